@@ -1,0 +1,68 @@
+namespace Qor.Engine.Core;
+
+/// <summary>
+/// The active scene, the scene of objects that survive loads, and loading scenes by build index.
+/// A load asked for during a pass happens at the end of that pass.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly EngineRuntime runtime;
+    private int? pendingLoad;
+
+    internal SceneManager(EngineRuntime runtime)
+    {
+        this.runtime = runtime;
+        Active = new Scene(runtime, "Untitled", -1);
+        Persistent = new Scene(runtime, "Persistent", -1);
+    }
+
+    public Scene Active { get; private set; }
+
+    /// <summary>Where objects marked to survive scene loads live.</summary>
+    public Scene Persistent { get; }
+
+    /// <summary>Gives the content of the scene with a build index; set by whoever knows the build's scenes (the asset layer).</summary>
+    public Func<int, SceneContent>? Source { get; set; }
+
+    /// <summary>Raised after a scene has been loaded and its objects created.</summary>
+    public event Action<Scene>? Loaded;
+
+    /// <summary>Replaces the active scene with the scene of that build index at the end of this pass.</summary>
+    public void Load(int buildIndex)
+    {
+        if (Source is null) throw new InvalidOperationException("No scene source is set, so scenes cannot be loaded by index.");
+        pendingLoad = buildIndex;
+    }
+
+    /// <summary>Replaces the active scene now. Prefer <see cref="Load"/> inside a pass.</summary>
+    public Scene LoadNow(int buildIndex)
+    {
+        var source = Source ?? throw new InvalidOperationException("No scene source is set, so scenes cannot be loaded by index.");
+        var content = source(buildIndex);
+        var old = Active;
+        foreach (var root in old.Roots.ToArray()) SceneObject.Destroy(root);
+        runtime.FlushDestroyed();
+        var scene = new Scene(runtime, content.Name, buildIndex);
+        Active = scene;
+        foreach (var template in content.Roots) SceneObject.Instantiate(template);
+        Loaded?.Invoke(scene);
+        return scene;
+    }
+
+    internal void ApplyPendingLoad()
+    {
+        if (pendingLoad is not { } index) return;
+        pendingLoad = null;
+        LoadNow(index);
+    }
+
+    internal void MoveToPersistent(SceneObject root)
+    {
+        if (root.Scene == Persistent) return;
+        root.Scene?.RemoveRoot(root);
+        var all = new List<Transform>();
+        root.Transform.CollectHierarchy(all);
+        foreach (var t in all) t.SceneObject.SetScene(Persistent);
+        Persistent.AddRoot(root);
+    }
+}

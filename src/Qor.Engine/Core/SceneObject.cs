@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace Qor.Engine.Core;
+
+/// <summary>
+/// A named node of a scene with one <see cref="Transform"/>, a layer and components. An object outside
+/// any scene is a template: its components never receive life-cycle calls; instantiate it to use it.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> components = [];
+    private bool activeSelf = true;
+    private int layer;
+
+    /// <summary>Creates an object at the root of the running engine's active scene.</summary>
+    public SceneObject(string name = "Object") : this(name, EngineRuntime.Current.Scenes.Active) { }
+
+    private SceneObject(string name, Scene? scene)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        Scene = scene;
+        scene?.AddRoot(this);
+    }
+
+    /// <summary>Creates an object that belongs to no scene: a template, or part of one.</summary>
+    public static SceneObject CreateTemplate(string name = "Object") => new(name, null);
+
+    public string Name { get; set; }
+
+    public Transform Transform { get; }
+
+    /// <summary>The collision layer, 0 to 31.</summary>
+    public int Layer
+    {
+        get => layer;
+        set => layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(Layer), value, "Layers are numbered 0 to 31.");
+    }
+
+    /// <summary>The scene this object lives in; null for templates.</summary>
+    public Scene? Scene { get; private set; }
+
+    internal EngineRuntime? Runtime => Scene?.Runtime;
+
+    public bool IsTemplate => Scene is null;
+
+    public bool IsDestroyed { get; private set; }
+
+    internal bool DestroyQueued { get; set; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.SceneObject.activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (activeSelf == active) return;
+        activeSelf = active;
+        Runtime?.RefreshHierarchy(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"'{type.FullName}' is not a concrete component type.", nameof(type));
+        return Attach((Component)Activator.CreateInstance(type)!);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var component in components)
+            if (component is T match && !component.destroyed) return match;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var component in components)
+            if (component is T match && !component.destroyed) results.Add(match);
+    }
+
+    /// <summary>The first component of type T on this object or its descendants, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeSelf) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var found = Transform.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeSelf) return;
+        GetComponents(results);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).SceneObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    /// <summary>Copies <paramref name="template"/> with its children and components into the active scene (or under <paramref name="parent"/>).</summary>
+    public static SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var runtime = parent?.SceneObject.Runtime ?? EngineRuntime.Current;
+        var copy = TemplateCloner.Clone(template);
+        if (parent is not null) copy.Transform.SetParent(parent, keepWorldPlacement: false);
+        copy.Transform.Rotation = rotation;
+        copy.Transform.Position = position;
+        runtime.Adopt(copy, parent?.SceneObject.Scene ?? runtime.Scenes.Active);
+        return copy;
+    }
+
+    /// <summary>Copies <paramref name="template"/> at its own placement.</summary>
+    public static SceneObject Instantiate(SceneObject template, Transform? parent = null) =>
+        Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation, parent);
+
+    /// <summary>Copies the object that holds <paramref name="component"/> and returns the copy's matching component.</summary>
+    public static T Instantiate<T>(T component, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
+    {
+        var owner = component.SceneObject;
+        int index = owner.components.IndexOf(component);
+        var root = owner;
+        while (root.Transform.Parent is not null) root = root.Transform.Parent.SceneObject;
+        if (root != owner) throw new ArgumentException("Instantiate a component template through the root object it sits on.", nameof(component));
+        return (T)Instantiate(owner, position, rotation, parent).components[index];
+    }
+
+    /// <summary>Destroys the object and its children at the end of the current pass (templates at once).</summary>
+    public static void Destroy(SceneObject target)
+    {
+        if (target.IsDestroyed || target.DestroyQueued) return;
+        if (target.Runtime is { } runtime) runtime.QueueDestroy(target);
+        else target.DestroyTemplate();
+    }
+
+    /// <summary>Keeps this root object (and its children) alive when another scene is loaded.</summary>
+    public static void DontDestroyOnLoad(SceneObject target)
+    {
+        var runtime = target.Runtime ?? throw new InvalidOperationException("Only objects in a running scene can survive scene loads.");
+        if (target.Transform.Parent is not null) throw new InvalidOperationException($"'{target.Name}' is not a root object; only roots survive scene loads.");
+        runtime.Scenes.MoveToPersistent(target);
+    }
+
+    public override string ToString() => Name;
+
+    internal Component Attach(Component component)
+    {
+        component.SceneObject = this;
+        components.Add(component);
+        Runtime?.OnComponentAdded(component);
+        return component;
+    }
+
+    internal void RemoveComponentEntry(Component component) => components.Remove(component);
+
+    internal void SetScene(Scene? scene) => Scene = scene;
+
+    internal void MarkDestroyed() => IsDestroyed = true;
+
+    internal void OnParentChanged()
+    {
+        if (Scene is null) return;
+        if (Transform.Parent is null) Scene.AddRoot(this);
+        else Scene.RemoveRoot(this);
+        Runtime?.RefreshHierarchy(this);
+    }
+
+    internal void SetActiveSilently(bool active) => activeSelf = active;
+
+    private void DestroyTemplate()
+    {
+        var all = new List<Transform>();
+        Transform.CollectHierarchy(all);
+        Transform.DetachFromParentSilently();
+        foreach (var t in all)
+        {
+            t.SceneObject.IsDestroyed = true;
+            foreach (var c in t.SceneObject.components) c.destroyed = true;
+        }
+    }
+}

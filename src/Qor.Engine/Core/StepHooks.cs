@@ -1,0 +1,18 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Qor.Engine.Core;
+
+/// <summary>Which step hooks a component type overrides, found once per type.</summary>
+internal readonly record struct StepHooks(bool Fixed, bool Frame, bool AfterFrame)
+{
+    private static readonly ConcurrentDictionary<Type, StepHooks> cache = new();
+
+    public static StepHooks Of(Type type) => cache.GetOrAdd(type, static t => new StepHooks(
+        Overrides(t, nameof(Component.OnFixedStep)),
+        Overrides(t, nameof(Component.OnFrame)),
+        Overrides(t, nameof(Component.OnAfterFrame))));
+
+    private static bool Overrides(Type type, string hook) =>
+        type.GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+}

@@ -1,0 +1,93 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Qor.Engine.Core;
+
+/// <summary>
+/// Copies an object tree with its components. Components are created fresh (so their own initialisers
+/// run) and receive the template's authored fields; references that point inside the copied tree
+/// (objects, transforms, components, and arrays of them) are redirected to the copies.
+/// </summary>
+internal static class TemplateCloner
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> authoredFields = new();
+
+    /// <summary>Public instance fields and those marked <see cref="AuthoredAttribute"/>, from the most derived type up to <see cref="Component"/>.</summary>
+    public static FieldInfo[] AuthoredFields(Type componentType) => authoredFields.GetOrAdd(componentType, static type =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!field.IsInitOnly && (field.IsPublic || field.IsDefined(typeof(AuthoredAttribute), false)))
+                    fields.Add(field);
+        fields.Reverse();
+        return fields.ToArray();
+    });
+
+    public static SceneObject Clone(SceneObject template)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(template, null, map);
+        foreach (var (source, target) in map)
+            if (source is Component sourceComponent)
+                CopyFields(sourceComponent, (Component)target, map);
+        return copy;
+    }
+
+    private static SceneObject CloneTree(SceneObject source, Transform? parent, Dictionary<object, object> map)
+    {
+        var copy = SceneObject.CreateTemplate(source.Name);
+        copy.Layer = source.Layer;
+        copy.SetActiveSilently(source.ActiveSelf);
+        var t = copy.Transform;
+        if (parent is not null) t.SetParent(parent, keepWorldPlacement: false);
+        t.LocalPosition = source.Transform.LocalPosition;
+        t.LocalRotation = source.Transform.LocalRotation;
+        t.LocalScale = source.Transform.LocalScale;
+        map[source] = copy;
+        map[source.Transform] = t;
+        foreach (var component in source.Components)
+        {
+            if (component.destroyed) continue;
+            var fresh = (Component)Activator.CreateInstance(component.GetType())!;
+            fresh.Enabled = component.Enabled;
+            copy.Attach(fresh);
+            map[component] = fresh;
+        }
+        for (int i = 0; i < source.Transform.ChildCount; i++)
+            CloneTree(source.Transform.GetChild(i).SceneObject, t, map);
+        return copy;
+    }
+
+    private static void CopyFields(Component source, Component target, Dictionary<object, object> map)
+    {
+        foreach (var field in AuthoredFields(source.GetType()))
+            field.SetValue(target, Redirect(field.GetValue(source), map));
+    }
+
+    private static object? Redirect(object? value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case SceneObject or Transform or Component:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Array array:
+                // Each copy owns its arrays and lists, so that changing one at run time leaves the template alone.
+                var copy = (Array)array.Clone();
+                if (IsSceneReference(array.GetType().GetElementType()!))
+                    for (int i = 0; i < copy.Length; i++) copy.SetValue(Redirect(copy.GetValue(i), map), i);
+                return copy;
+            case System.Collections.IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                var copiedList = (System.Collections.IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var item in list) copiedList.Add(Redirect(item, map));
+                return copiedList;
+            default:
+                return value;
+        }
+    }
+
+    private static bool IsSceneReference(Type type) =>
+        type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type == typeof(object);
+}

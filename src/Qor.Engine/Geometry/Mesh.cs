@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace Qor.Engine.Geometry;
+
+/// <summary>
+/// A triangle mesh held on the CPU: positions, 32-bit triangle indices, vertex colours, normals and
+/// bounds. Needs no graphics device; a drawing host uploads it when it draws it, and watches
+/// <see cref="Version"/> to know when to upload again.
+/// </summary>
+public sealed class Mesh
+{
+    private Vector3[] vertices = [];
+    private int[] triangles = [];
+    private Color32[] colors = [];
+    private Vector3[] normals = [];
+
+    public string Name { get; set; } = "";
+
+    /// <summary>Counts every change, so that caches (GPU buffers, collision trees) know when they are stale.</summary>
+    public int Version { get; private set; }
+
+    public Bounds Bounds { get; private set; }
+
+    public Vector3[] Vertices
+    {
+        get => vertices;
+        set { vertices = value ?? []; RecalculateBounds(); Touch(); }
+    }
+
+    /// <summary>Three indices into <see cref="Vertices"/> per triangle, wound counter-clockwise seen from the front.</summary>
+    public int[] Triangles
+    {
+        get => triangles;
+        set { triangles = value ?? []; Touch(); }
+    }
+
+    /// <summary>One colour per vertex, or empty.</summary>
+    public Color32[] Colors
+    {
+        get => colors;
+        set { colors = value ?? []; Touch(); }
+    }
+
+    /// <summary>One normal per vertex, or empty.</summary>
+    public Vector3[] Normals
+    {
+        get => normals;
+        set { normals = value ?? []; Touch(); }
+    }
+
+    public int TriangleCount => triangles.Length / 3;
+
+    /// <summary>Call after changing the arrays in place.</summary>
+    public void MarkChanged()
+    {
+        RecalculateBounds();
+        Touch();
+    }
+
+    public void RecalculateBounds()
+    {
+        if (vertices.Length == 0) { Bounds = default; return; }
+        Vector3 min = vertices[0], max = vertices[0];
+        foreach (var v in vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Area-weighted vertex normals from the triangles that share each vertex.</summary>
+    public void RecalculateNormals()
+    {
+        var result = normals.Length == vertices.Length ? normals : new Vector3[vertices.Length];
+        Array.Clear(result);
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+            var faceNormal = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            result[a] += faceNormal;
+            result[b] += faceNormal;
+            result[c] += faceNormal;
+        }
+        for (int i = 0; i < result.Length; i++)
+        {
+            float length = result[i].Length();
+            result[i] = length > 1e-12f ? result[i] / length : Vector3.UnitY;
+        }
+        normals = result;
+        Touch();
+    }
+
+    private void Touch() => Version++;
+}

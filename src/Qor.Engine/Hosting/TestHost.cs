@@ -1,0 +1,60 @@
+using Qor.Engine.Core;
+
+namespace Qor.Engine.Hosting;
+
+/// <summary>
+/// Drives an engine pass by pass on a virtual clock, for tests: "wait one second" takes no real time.
+/// Create it on the thread that will step it.
+/// </summary>
+public sealed class TestHost : IDisposable
+{
+    public TestHost(float passSeconds = EngineRuntime.DefaultFixedDeltaTime)
+    {
+        PassSeconds = passSeconds;
+        Runtime = new EngineRuntime();
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>Engine time that each <see cref="Step()"/> covers.</summary>
+    public float PassSeconds { get; set; }
+
+    public void Step() => Runtime.Pass(PassSeconds);
+
+    public void Step(int passes)
+    {
+        for (int i = 0; i < passes; i++) Step();
+    }
+
+    /// <summary>Steps until at least <paramref name="seconds"/> of engine time have passed.</summary>
+    public void Advance(double seconds)
+    {
+        double end = Runtime.Time + seconds - 1e-9;
+        while (Runtime.Time < end) Step();
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxPasses"/> passes.</summary>
+    public void StepUntil(Func<bool> condition, int maxPasses = 10_000)
+    {
+        for (int i = 0; i < maxPasses; i++)
+        {
+            if (condition()) return;
+            Step();
+        }
+        if (!condition()) throw new TimeoutException($"The condition did not hold within {maxPasses} passes.");
+    }
+
+    /// <summary>Steps until <paramref name="task"/> ends, letting real socket completions arrive between passes.</summary>
+    public void StepUntilDone(Task task, int maxPasses = 10_000, int realMillisecondsPerPass = 0)
+    {
+        for (int i = 0; i < maxPasses && !task.IsCompleted; i++)
+        {
+            Step();
+            if (realMillisecondsPerPass > 0) Thread.Sleep(realMillisecondsPerPass);
+        }
+        if (!task.IsCompleted) throw new TimeoutException($"The task did not end within {maxPasses} passes.");
+        task.GetAwaiter().GetResult();
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}

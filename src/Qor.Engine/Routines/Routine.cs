@@ -1,0 +1,58 @@
+using System.Runtime.CompilerServices;
+using Qor.Engine.Core;
+using Qor.Engine.Logging;
+
+namespace Qor.Engine.Routines;
+
+/// <summary>
+/// Awaitables for routines on the main thread: an <c>async</c> method started on the main thread resumes
+/// there after each of these (and after any other await, such as a socket operation).
+/// </summary>
+public static class Routine
+{
+    /// <summary>Completes after <paramref name="milliseconds"/> of engine time, in a routine phase.</summary>
+    public static Task Delay(int milliseconds)
+    {
+        var runtime = EngineRuntime.Current;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        runtime.Timers.Schedule(() => done.TrySetResult(), Math.Max(0, milliseconds) / 1000.0, 0, null);
+        return done.Task;
+    }
+
+    /// <summary>Resumes the awaiting routine in the routine phase of the next pass.</summary>
+    public static NextPassAwaitable NextPass() => new(EngineRuntime.Current.Context);
+
+    /// <summary>Starts <paramref name="routine"/> on the main thread; an error that escapes it ends it and is logged.</summary>
+    public static void Start(Func<Task> routine)
+    {
+        async void Run()
+        {
+            try
+            {
+                await routine();
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (Exception error)
+            {
+                Log.Error(error);
+            }
+        }
+        Run();
+    }
+
+    public readonly struct NextPassAwaitable(MainThreadContext context)
+    {
+        public Awaiter GetAwaiter() => new(context);
+
+        public readonly struct Awaiter(MainThreadContext context) : INotifyCompletion
+        {
+            public bool IsCompleted => false;
+
+            public void OnCompleted(Action continuation) => context.PostNextPass(continuation);
+
+            public void GetResult() { }
+        }
+    }
+}

@@ -1,0 +1,2 @@
+// The one executable: client, dedicated server and tools. The command line is wired up by the boot code.
+return 0;
