@@ -66,16 +66,18 @@ public class TCPMessageHandler : IDisposable
     /// Takes over <paramref name="client"/> and starts the read and write loops. No received frame is dispatched
     /// before the caller has returned to the main loop, so it may subscribe to the handlers right after this.
     /// </summary>
-    /// <exception cref="InvalidOperationException">The connection was started before.</exception>
+    /// <exception cref="InvalidOperationException">The connection was started before, or the client is not connected.</exception>
     public void Start(TcpClient client)
     {
         ArgumentNullException.ThrowIfNull(client);
         if (started) throw new InvalidOperationException("A connection starts once; make a new one for a new connection.");
+        // Taking the stream first fails on a client that is not connected, before anything has changed.
+        var clientStream = client.GetStream();
         started = true;
         MessageProcessor.Init();
         tcpClient = client;
         peer = client.Client.RemoteEndPoint?.ToString() ?? "unknown peer";
-        stream = client.GetStream();
+        stream = clientStream;
         Routine.Start(ReadHandler);
         Routine.Start(WriteHandler);
     }
