@@ -92,20 +92,17 @@ public abstract class BaseMessageHandler<T> : IMessageHandler
     /// <summary>13 bytes, produced lazily: position x, y, z as floats, then the yaw byte of the rotation.</summary>
     public static IEnumerable<byte> GetBytes(Vector3 position, Vector3 rotation)
     {
-        foreach (var b in GetBytes(position)) yield return b;
+        for (int i = 0; i < 12; i++) yield return PositionByte(position, i);
         yield return GetByte(rotation);
     }
 
     /// <summary>12 bytes, produced lazily: position x, y, z as floats.</summary>
     public static IEnumerable<byte> GetBytes(Vector3 position)
     {
-        for (int axis = 0; axis < 3; axis++)
-        {
-            int bits = BitConverter.SingleToInt32Bits(position[axis]);
-            yield return (byte)bits;
-            yield return (byte)(bits >> 8);
-            yield return (byte)(bits >> 16);
-            yield return (byte)(bits >> 24);
-        }
+        for (int i = 0; i < 12; i++) yield return PositionByte(position, i);
     }
+
+    /// <summary>Byte <paramref name="index"/> (0 to 11) of x, y, z written as little-endian floats.</summary>
+    private static byte PositionByte(Vector3 position, int index) =>
+        (byte)(BitConverter.SingleToInt32Bits(position[index >> 2]) >> (8 * (index & 3)));
 }
