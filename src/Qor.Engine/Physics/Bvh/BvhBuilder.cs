@@ -42,7 +42,7 @@ internal static class BvhBuilder
         int limit = n >= 2 * ParallelItems ? Math.Max(ParallelItems, n / (4 * Environment.ProcessorCount)) : int.MaxValue;
         top.Add();
         context.Split(top, 0, 0, n, root, 0, limit, jobs);
-        if (jobs.Count == 0) return new Result(top.ToArray(), order);
+        if (jobs.Count == 0) return new Result(Pad(top.ToArray()), order);
 
         var parts = new NodeList[jobs.Count];
         Parallel.For(0, jobs.Count, j =>
@@ -52,7 +52,30 @@ internal static class BvhBuilder
             context.Split(list, 0, jobs[j].Start, jobs[j].Count, jobs[j].Range, jobs[j].Depth, int.MaxValue, null);
             parts[j] = list;
         });
-        return new Result(Stitch(top, jobs, parts), order);
+        return new Result(Pad(Stitch(top, jobs, parts)), order);
+    }
+
+    /// <summary>
+    /// Grows every box a little. A ray along a box face (a vertical ray at a whole coordinate on a grid
+    /// aligned with the box) would otherwise be judged outside it, and triangles are hit a hair beyond their
+    /// edges (<see cref="Intersect.BarycentricSlack"/>). A child's margin never exceeds its parent's.
+    /// </summary>
+    private static BvhNode[] Pad(BvhNode[] nodes)
+    {
+        Parallel.For(0, (nodes.Length + 65535) / 65536, chunk =>
+        {
+            int end = Math.Min(nodes.Length, (chunk + 1) * 65536);
+            for (int i = chunk * 65536; i < end; i++)
+            {
+                ref var node = ref nodes[i];
+                Vector3 extent = node.Max - node.Min, reach = Vector3.Max(Vector3.Abs(node.Min), Vector3.Abs(node.Max));
+                float margin = 4f * Intersect.BarycentricSlack * MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z))
+                    + 4e-7f * MathF.Max(reach.X, MathF.Max(reach.Y, reach.Z)) + 1e-30f;
+                node.Min -= new Vector3(margin);
+                node.Max += new Vector3(margin);
+            }
+        });
+        return nodes;
     }
 
     /// <summary>Appends each job's subtree behind the top nodes, its root taking the slot reserved in the top.</summary>
