@@ -108,7 +108,7 @@ public class TCPMessageHandlerTests
 
     public static TheoryData<string, Action<Loopback>, string?> Faults => new()
     {
-        { "unknown type byte", loop => loop.Write([6, 1, 0, 0, 0, 10, 6]), "no message frame" },
+        { "unknown type byte", loop => loop.Write([6, 1, 0, 0, 0, 10, 6]), "no known message type" },
         { "undecodable authorisation", loop =>
             {
                 loop.Connection.MessageProcessor.AuthorisationDataHandler.OnReceived += _ => { };

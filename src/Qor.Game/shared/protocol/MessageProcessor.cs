@@ -96,6 +96,7 @@ public sealed class MessageProcessor
     public ParseResult TryParse(byte[] received, int length)
     {
         if (handlers is null) throw new InvalidOperationException("Please Init first MessageProcessor");
+        ArgumentNullException.ThrowIfNull(received);
         receivedBuffer.Append(received.AsSpan(0, length));
         return RecursiveParsing();
     }

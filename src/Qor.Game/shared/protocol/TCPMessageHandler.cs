@@ -98,7 +98,7 @@ public class TCPMessageHandler : IDisposable
     /// <summary>Queues a frame for the write loop; frames sent once the connection is closed are dropped.</summary>
     private void OnSendMessage(byte[] frame)
     {
-        if (started && Disposed) return;
+        if (Disposed) return;
         sendBuffer.Enqueue(frame);
     }
 
@@ -127,7 +127,7 @@ public class TCPMessageHandler : IDisposable
                 if (count == 0 || Disposed) break;
                 if (MessageProcessor.TryParse(buffer, count) == MessageProcessor.ParseResult.Error)
                 {
-                    Log.Error($"{this}: closing, the received bytes are no message frame.");
+                    Log.Error($"{this}: closing, the received bytes start with no known message type and the stream cannot resynchronise.");
                     break;
                 }
                 if (MessageProcessor.ReceivedCount > MaxReceivedBytes)
