@@ -19,9 +19,14 @@ public sealed class WGResult
 
     private Vector3? center;
 
+    /// <summary>The settings the world was made with; the "WGConfig" asset when none is given.</summary>
+    internal WGConfig? config;
+
     /// <summary>The island's horizontal centre at sea level: the centre of the sea's wave rings.</summary>
-    public Vector3 Center => center ??= new Vector3(
-        Params.WorldSize * WGConfig.I.XZStep / 2,
-        Params.SeeLevel * WGConfig.I.YStep,
-        Params.WorldSize * WGConfig.I.XZStep / 2);
+    public Vector3 Center => center ??= ComputeCenter(config ?? WGConfig.I);
+
+    private Vector3 ComputeCenter(WGConfig settings) => new(
+        Params.WorldSize * settings.XZStep / 2,
+        Params.SeeLevel * settings.YStep,
+        Params.WorldSize * settings.XZStep / 2);
 }

@@ -16,22 +16,28 @@ public sealed partial class WorldGenerator
 
     internal void PlacePhysicProps()
     {
-        Place(treesVerteces, 0.2f, config.TreesTemplates);
-        Place(bigStonesVerteces, 0.01f, config.RocksTemplates);
+        Place(treesVerteces, 0.2f, config.TreesTemplates, nameof(WGConfig.TreesTemplates));
+        Place(bigStonesVerteces, 0.01f, config.RocksTemplates, nameof(WGConfig.RocksTemplates));
     }
 
     internal void PlaceCosmeticProps()
     {
-        Place(grassVerteces, 0.1f, config.BushTemplates);
-        Place(smallStonesVerteces, 0.05f, config.StonesTemplates);
-        Place(grassVerteces, 0.5f, config.GrassTemplates);
-        Place(rootsVerteces, 0.1f, config.RootsTemplates);
+        Place(grassVerteces, 0.1f, config.BushTemplates, nameof(WGConfig.BushTemplates));
+        Place(smallStonesVerteces, 0.05f, config.StonesTemplates, nameof(WGConfig.StonesTemplates));
+        Place(grassVerteces, 0.5f, config.GrassTemplates, nameof(WGConfig.GrassTemplates));
+        Place(rootsVerteces, 0.1f, config.RootsTemplates, nameof(WGConfig.RootsTemplates));
     }
 
-    private void Place(List<int> candidates, float chance, SceneObject[] templates)
+    private void Place(List<int> candidates, float chance, SceneObject[] templates, string kind)
     {
+        int placed = 0;
         foreach (int candidate in candidates)
-            if (Random.Value <= chance) InstRndTemplate(templates, vertices[candidate]);
+            if (Random.Value <= chance)
+            {
+                InstRndTemplate(templates, vertices[candidate]);
+                placed++;
+            }
+        placedProps[kind] = placed;
     }
 
     /// <summary>

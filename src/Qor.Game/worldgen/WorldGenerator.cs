@@ -29,8 +29,23 @@ public sealed partial class WorldGenerator
     internal readonly List<int> bigStonesVerteces = [];
     internal readonly List<int> rootsVerteces = [];
 
-    /// <summary>The settings in use: the "WGConfig" asset unless a test gives its own.</summary>
+    /// <summary>Props placed per template array, by the array's name.</summary>
+    internal readonly Dictionary<string, int> placedProps = [];
+
+    /// <summary>The settings in use: the "WGConfig" asset unless given.</summary>
     internal WGConfig config = null!;
+
+    /// <summary>The random table in use: the "RandomConfig" asset unless given.</summary>
+    private readonly RandomConfig? table;
+
+    public WorldGenerator() { }
+
+    /// <summary>A generator with its own settings and table instead of the authored assets.</summary>
+    internal WorldGenerator(WGConfig config, RandomConfig table)
+    {
+        this.config = config;
+        this.table = table;
+    }
 
     /// <summary>The result of the current generation.</summary>
     public WGResult LastResult { get; private set; } = null!;
@@ -63,8 +78,8 @@ public sealed partial class WorldGenerator
     {
         @params = parameters ?? throw new ArgumentNullException(nameof(parameters));
         config ??= WGConfig.I;
-        Random = new SLRandom32(parameters.RandomValue);
-        LastResult = new WGResult { Params = parameters };
+        Random = table is null ? new SLRandom32(parameters.RandomValue) : new SLRandom32(parameters.RandomValue, table);
+        LastResult = new WGResult { Params = parameters, config = config };
         var template = config.BaseTemplate
             ?? throw new InvalidOperationException($"{Describe(config)}: BaseTemplate is not set, so there is no island root object to instantiate.");
         rootObject = SceneObject.Instantiate(template);
