@@ -124,7 +124,7 @@ public sealed partial class WorldGenerator
         return walks;
     }
 
-    private void Walk(int x, int z, int y, LandCellType[,,] brush, Queue<LandPoint> queue)
+    internal void Walk(int x, int z, int y, LandCellType[,,] brush, Queue<LandPoint> queue)
     {
         int dx = 0, dz = 0;
         for (int s = 0; s < 50; s++)
