@@ -37,8 +37,9 @@ internal sealed class MovementWorld : IDisposable
         {
             SLRootConfig = new SLRootConfig { SimulationSettings = Settings, ParamsRoster = Roster },
         });
+        WGConfig.InitInstance(new WGConfig());
         Config = new HumanConfig();
-        Sea = FlatSea(-100f);
+        Sea = FlatSea(-100);
     }
 
     public SimulationSettings Settings { get; }
@@ -96,11 +97,18 @@ internal sealed class MovementWorld : IDisposable
         return collider;
     }
 
-    /// <summary>A world result whose sea stands still at <paramref name="level"/>: every wave multiplier is 0.</summary>
-    public static WGResult FlatSea(float level) => SeaWithWaves(new Vector3(0f, level, 0f), new float[40, 40]);
+    /// <summary>
+    /// A world result of 40 × 40 cells (200 units across, centre (100, level, 100)) whose sea stands still at
+    /// <paramref name="level"/> over the whole grid: every wave multiplier is 0.
+    /// </summary>
+    public static WGResult FlatSea(int level) => SeaOf(level, new float[40, 40]);
 
-    public static WGResult SeaWithWaves(Vector3 center, float[,] multipliers) =>
-        new() { Center = center, WaterWaveMultipliers = multipliers };
+    /// <summary>A world result with the wave grid <paramref name="multipliers"/>, square, its sea level at <paramref name="level"/>.</summary>
+    public static WGResult SeaOf(int level, float[,] multipliers) => new()
+    {
+        Params = new WGParams { WorldSize = multipliers.GetLength(0), SeeLevel = level },
+        WaterWaveMultipliers = multipliers,
+    };
 
     public void Dispose() => host.Dispose();
 
