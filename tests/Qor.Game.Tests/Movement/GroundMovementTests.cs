@@ -143,6 +143,20 @@ public sealed class GroundMovementTests : IDisposable
     }
 
     [Fact]
+    public void A_gliding_body_sinks_at_the_glide_velocity()
+    {
+        world.Slope(50f);
+        var start = new Vector3(1f, MathF.Tan(50f * MathF.PI / 180f), 0f);
+        var body = world.Body(start, world.States.Glide);
+
+        world.Step(body);
+
+        Assert.Same(world.States.Glide, body.SurfState);
+        Assert.Equal(new Vector3(0f, -5f, 0f), body.Velocity);
+        AssertNear(start - new Vector3(0f, 0.1f, 0f), body.Position); // the sphere has not reached the slope yet
+    }
+
+    [Fact]
     public void Climbing_a_three_unit_ledge_rises_straight_then_moves_over_and_ends_on_the_climb_point()
     {
         world.Ground();

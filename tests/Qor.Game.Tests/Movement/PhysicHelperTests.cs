@@ -19,6 +19,7 @@ public sealed class PhysicHelperTests : IDisposable
         { "no slide, wall 0.01 ahead", new(0.49f, 1f, 0f), new(3f, 1f, 0f), 0, new(0.48f, 1f, 0f) },
         { "head-on wall gives no slide", new(-2f, 1f, 0f), new(3f, 1f, 0f), 1, new(0.48f, 1f, 0f) },
         // Contact after 0.5√2; the rest of the way goes along the normal's part perpendicular to the move.
+        { "diagonal, no slide allowed", new(0f, 1f, 0f), new(2f, 1f, 2f), 0, new(0.5f - 0.02f / MathF.Sqrt(2f), 1f, 0.5f - 0.02f / MathF.Sqrt(2f)) },
         { "diagonal slide", new(0f, 1f, 0f), new(2f, 1f, 2f), 1, new(-1f - 0.04f / MathF.Sqrt(2f), 1f, 2f) },
     };
 

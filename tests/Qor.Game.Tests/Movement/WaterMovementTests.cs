@@ -113,6 +113,20 @@ public sealed class WaterMovementTests : IDisposable
     }
 
     [Fact]
+    public void A_swimmer_blocked_by_a_rock_stays_where_it_is()
+    {
+        world.Box(new Vector3(50.55f, -10f, 0f), new Vector3(60f, 5f, 100f)); // 0.05 beyond the collider
+        var start = Spot - Vector3.UnitY * 0.7f;
+        var body = world.Body(start, world.States.OnWater, world.MoveTypes.MaxSpeed);
+        body.MoveDir = Vector3.UnitX;
+
+        world.Step(body, 3);
+
+        Assert.Same(world.States.OnWater, body.SurfState);
+        Assert.Equal(start, body.Position);
+    }
+
+    [Fact]
     public void Diving_drops_the_body_by_twice_its_collider_height()
     {
         var body = world.Body(Spot - Vector3.UnitY * 0.7f, world.States.OnWater, world.MoveTypes.Walk);
