@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Qor.Engine.Core;
 using Qor.Engine.Geometry;
 using Qor.Engine.Physics;
@@ -11,10 +10,8 @@ namespace Qor.Game.Tests.WorldGen;
 /// <summary>Settings, tables and small grids for the world generator's tests.</summary>
 internal static class WorldGenFixtures
 {
-    private static readonly Lazy<RandomConfig> authoredTable = new(LoadAuthoredTable);
-
     /// <summary>The table shipped with the game.</summary>
-    public static RandomConfig AuthoredTable => authoredTable.Value;
+    public static RandomConfig AuthoredTable => AuthoredResources.RandomTable();
 
     /// <summary>Entry i holds i, so every draw shows the table position it read.</summary>
     public static RandomConfig IdentityTable() => new() { Values = [.. Enumerable.Range(0, 256)] };
@@ -87,19 +84,4 @@ internal static class WorldGenFixtures
     }
 
     public static LandCellType[,,] Copy(LandCellType[,,] grid) => (LandCellType[,,])grid.Clone();
-
-    private static RandomConfig LoadAuthoredTable()
-    {
-        var file = Path.Combine(RepositoryRoot(), "src", "Qor", "resources", "worldgen", "RandomConfig.json");
-        using var json = JsonDocument.Parse(File.ReadAllText(file));
-        var values = json.RootElement.GetProperty("Values").EnumerateArray().Select(v => v.GetInt32()).ToArray();
-        return new RandomConfig { ValuesCount = json.RootElement.GetProperty("ValuesCount").GetInt32(), Values = values };
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Qor.sln"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root (with Qor.sln) was not found above the test binaries.");
-    }
 }
