@@ -68,7 +68,7 @@ public sealed class IslandSoakTests(ITestOutputHelper output)
         output.WriteLine($"climbs started {climbs}, dives {dives}; body-steps per state: " +
             string.Join(", ", visits.Select(kv => $"{kv.Key} {kv.Value}")));
         Assert.True(failures.Count == 0, string.Join("\n", failures));
-        foreach (var state in new[] { world.States.OnGround, world.States.InAir, world.States.OnWater, world.States.UnderWater, world.States.Climbing })
+        foreach (var state in new[] { world.States.OnGround, world.States.InAir, world.States.Glide, world.States.OnWater, world.States.UnderWater, world.States.Climbing })
             Assert.True(visits.GetValueOrDefault(state) > 0, $"no body was ever {state}");
     }
 

@@ -70,8 +70,10 @@ public static class PhysicHelper
         {
             Vector3 rest = CheckWall(config.BodyColliderRadius, hit.Point + VectorOps.Up * center, hit.Point, 1);
             Vector3 current = model.Position;
-            // Exact comparison: any sideways push off the steep spot means the body cannot stand there.
-            if (rest.X != current.X || rest.Z != current.Z) glideMode = true;
+            // Exact comparison: any sideways push off the steep spot means the body cannot stand there. A sphere
+            // that reaches the ground point itself met nothing on the way down: the slope already cut it where it
+            // would stand, which is steeper still.
+            if (rest.X != current.X || rest.Z != current.Z || rest == hit.Point) glideMode = true;
         }
         groundPosition = hit.Point;
         return true;
