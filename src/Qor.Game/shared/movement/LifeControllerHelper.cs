@@ -194,18 +194,6 @@ public static class LifeControllerHelper
     }
 
     /// <summary>
-    /// Puts the feet of a body standing at <paramref name="from"/> onto the <paramref name="ground"/> found below or
-    /// ahead of it, or as near as its sphere gets when land beside the ground point is in the way: a ground ray sees
-    /// only the spot under the feet, and a sphere set down into the land would be missed by every later sweep.
-    /// </summary>
-    private static Vector3 Settle(ILifeModel model, Vector3 from, Vector3 ground)
-    {
-        var config = model.LifeConfig;
-        Vector3 lift = VectorOps.Up * config.BodyColliderCenterOffset;
-        return PhysicHelper.CheckWall(config.BodyColliderRadius, from + lift, ground + lift, 0) - lift;
-    }
-
-    /// <summary>
     /// Enters <paramref name="targetSurfState"/>: clears both requests, stops the body when it lands on the ground
     /// and drops the wanted move type, which the body's owner sets again when it wants to move.
     /// </summary>
@@ -227,6 +215,18 @@ public static class LifeControllerHelper
         Vector3 current = model.Position;
         model.YRotation = VectorOps.SignedAngle(VectorOps.Forward,
             new Vector3(position.X - current.X, 0f, position.Z - current.Z), VectorOps.Up);
+    }
+
+    /// <summary>
+    /// Puts the feet of a body standing at <paramref name="from"/> onto the <paramref name="ground"/> found below or
+    /// ahead of it, or as near as its sphere gets when land beside the ground point is in the way: a ground ray sees
+    /// only the spot under the feet, and a sphere set down into the land would be missed by every later sweep.
+    /// </summary>
+    private static Vector3 Settle(ILifeModel model, Vector3 from, Vector3 ground)
+    {
+        var config = model.LifeConfig;
+        Vector3 lift = VectorOps.Up * config.BodyColliderCenterOffset;
+        return PhysicHelper.CheckWall(config.BodyColliderRadius, from + lift, ground + lift, 0) - lift;
     }
 
     private static LifeSurfaceStates States => SLHelper.Params.SurfaceStates;
