@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Qor.Engine.Logging;
+using Qor.Engine.Physics;
 using Qor.Engine.Routines;
 
 namespace Qor.Engine.Core;
@@ -47,6 +48,9 @@ public sealed class EngineRuntime : IDisposable
     public SceneManager Scenes { get; }
 
     public MainThreadContext Context { get; }
+
+    /// <summary>The enabled colliders of this engine's scenes and the queries against them.</summary>
+    public PhysicsWorld Physics { get; } = new();
 
     internal Timers Timers { get; }
 

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Qor.Engine.Geometry;
+
+namespace Qor.Engine.Physics;
+
+/// <summary>
+/// A triangle mesh placed in the world by a rotation, a uniform scale and a translation. Queries are moved
+/// into the mesh's own frame, so moving the collider never rebuilds its triangle tree.
+/// </summary>
+internal sealed class MeshShape : Shape
+{
+    private readonly MeshTree tree;
+    private readonly Matrix4x4 toWorld;
+    private readonly Matrix4x4 toLocal;
+    private readonly Quaternion rotation;
+    private readonly Quaternion inverseRotation;
+    private readonly float scale;
+
+    /// <param name="toWorld">Must be a similarity (see <see cref="Similarity.TryDecompose"/>).</param>
+    public MeshShape(MeshTree tree, in Matrix4x4 toWorld, Quaternion rotation, float scale) : base(tree.Bounds.Transformed(toWorld))
+    {
+        this.tree = tree;
+        this.toWorld = toWorld;
+        Matrix4x4.Invert(toWorld, out toLocal);
+        this.rotation = rotation;
+        inverseRotation = Quaternion.Conjugate(rotation);
+        this.scale = scale;
+    }
+
+    public MeshTree Tree => tree;
+
+    public override bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool anyHit, out ShapeHit hit)
+    {
+        hit = default;
+        Vector3 o = Vector3.Transform(origin, toLocal), d = Vector3.Transform(direction, inverseRotation);
+        if (!tree.Raycast(o, d, maxDistance / scale, anyHit, out float t, out int triangle)) return false;
+        hit.Distance = t * scale;
+        hit.Point = origin + direction * hit.Distance;
+        hit.Normal = Vector3.Transform(tree.FaceNormal(triangle), rotation);
+        return true;
+    }
+
+    public override SweepOutcome SphereCast(Vector3 center, float radius, Vector3 direction, float maxDistance, out ShapeHit hit)
+    {
+        hit = default;
+        Vector3 c = Vector3.Transform(center, toLocal), d = Vector3.Transform(direction, inverseRotation);
+        var outcome = tree.SphereCast(c, radius / scale, d, maxDistance / scale, out float t, out Vector3 p, out Vector3 n);
+        if (outcome != SweepOutcome.Hit) return outcome;
+        hit.Distance = t * scale;
+        hit.Point = Vector3.Transform(p, toWorld);
+        hit.Normal = Vector3.Transform(n, rotation);
+        return outcome;
+    }
+
+    public override void CollectTriangles(Bounds area, List<Vector3> vertices, List<int> triangles)
+    {
+        var localArea = area.Transformed(toLocal);
+        tree.CollectTriangles(localArea, toWorld, vertices, triangles);
+    }
+}
+
+internal static class Similarity
+{
+    /// <summary>
+    /// Splits a placement into rotation, uniform scale and translation when it is one (no shear, no
+    /// mirroring, equal scale on all axes); mesh colliders are queried through such placements.
+    /// </summary>
+    public static bool TryDecompose(in Matrix4x4 m, out Quaternion rotation, out float scale)
+    {
+        rotation = Quaternion.Identity;
+        scale = 0;
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        float sx = x.Length(), sy = y.Length(), sz = z.Length();
+        if (!(sx > 1e-12f) || !float.IsFinite(sx + sy + sz)) return false;
+        const float tolerance = 1e-4f;
+        if (MathF.Abs(sy - sx) > tolerance * sx || MathF.Abs(sz - sx) > tolerance * sx) return false;
+        if (MathF.Abs(Vector3.Dot(x, y)) > tolerance * sx * sx || MathF.Abs(Vector3.Dot(y, z)) > tolerance * sx * sx
+            || MathF.Abs(Vector3.Dot(x, z)) > tolerance * sx * sx) return false;
+        if (Vector3.Dot(Vector3.Cross(x, y), z) <= 0f) return false;
+        if (!Matrix4x4.Decompose(m, out _, out rotation, out _)) return false;
+        scale = sx;
+        return true;
+    }
+}

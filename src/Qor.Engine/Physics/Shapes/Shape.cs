@@ -1,0 +1,31 @@
+using System.Numerics;
+using Qor.Engine.Geometry;
+
+namespace Qor.Engine.Physics;
+
+/// <summary>What a query found on one shape, in world space.</summary>
+internal struct ShapeHit
+{
+    public float Distance;
+    public Vector3 Point;
+    public Vector3 Normal;
+}
+
+/// <summary>
+/// The world-space geometry of one collider at one moment. Immutable once made, so that queries on other
+/// threads can read it while the main thread replaces it.
+/// </summary>
+internal abstract class Shape
+{
+    protected Shape(Bounds worldBounds) => WorldBounds = worldBounds;
+
+    public Bounds WorldBounds { get; }
+
+    /// <summary>First hit of the ray (unit direction) within <paramref name="maxDistance"/>; with <paramref name="anyHit"/>, any hit.</summary>
+    public abstract bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool anyHit, out ShapeHit hit);
+
+    public abstract SweepOutcome SphereCast(Vector3 center, float radius, Vector3 direction, float maxDistance, out ShapeHit hit);
+
+    /// <summary>Appends the surface as world-space triangles (front faces outward) that may touch <paramref name="area"/>.</summary>
+    public abstract void CollectTriangles(Bounds area, List<Vector3> vertices, List<int> triangles);
+}
