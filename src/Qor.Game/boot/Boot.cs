@@ -39,7 +39,7 @@ public sealed class Boot : Component
         if (ui.UISystemTemplate is { } system) SceneObject.Instantiate(system.SceneObject);
         // The screen manager that shows the main menu comes with the user interface; until then the
         // window stays open on its clear colour and the log says why.
-        Log.Error($"Client start: the screen manager is not built yet, so the main menu ('{ui.MainMenuScreen}') cannot be shown; "
+        Log.Error($"Client start: the screen manager is not built yet, so the main menu ({ui.MainMenuScreen?.ToString() ?? "UIRoster.MainMenuScreen not set"}) cannot be shown; "
             + "the window stays open with its clear colour.");
     }
 }

@@ -40,6 +40,8 @@ internal static class GameRunner
         WindowedHost host;
         try
         {
+            // Before the window library loads, so that a missing display is the one message the user sees.
+            DisplayCheck.RequireDisplay();
             host = new WindowedHost(new WindowedHostOptions
             {
                 ScreenshotPath = options.ScreenshotPath,
