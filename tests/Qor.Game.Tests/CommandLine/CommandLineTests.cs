@@ -27,6 +27,7 @@ public sealed class CommandLineTests : IDisposable
         Console.SetOut(previousOutput);
         Console.SetError(previousErrors);
         Qor.SL.Boot.ModeOverride = null;
+        Qor.Engine.Logging.Log.SetFile(null);
         Directory.Delete(Path.GetDirectoryName(folder)!, recursive: true);
     }
 
@@ -130,6 +131,20 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Contains("resources/Levels.json", errors.ToString());
         Assert.Contains("not a Qor.SL.ConfigsRoster", errors.ToString());
+    }
+
+    [Fact]
+    public void TheServerRunsForItsTimeAndWritesItsLogToTheFileToo()
+    {
+        string log = Path.Combine(folder, "logs", "server.log");
+
+        Assert.Equal(0, Run("--mode", "server", "--quit-after", "0.5", "--log", log));
+
+        Assert.Equal(["enter world", "gameStarted"], output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l.EndsWith("[info] Server start", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("[error] RunWorld: the world simulation is not built yet", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("[info] Server stop", StringComparison.Ordinal));
     }
 
     [Theory]
