@@ -1,0 +1,32 @@
+using Qor.Engine.Assets;
+
+namespace Qor.SL;
+
+/// <summary>The boot configuration: the application mode, the scene indices and the three root configurations.</summary>
+public sealed class BootConfig : Asset
+{
+    /// <summary>The name of the built-in asset that <see cref="I"/> loads when nothing is published.</summary>
+    public const string ResourceName = "BootConfig";
+
+    private static BootConfig? instance;
+
+    public ApplicationMode ApplicationMode;
+
+    /// <summary>Build index of the scene that holds the server entry point.</summary>
+    public int ServerStartScene;
+
+    /// <summary>Build index of the world scene.</summary>
+    public int WorldScene;
+    public SLRootConfig? SLRootConfig;
+    public ClientRootConfig? ClientRootConfig;
+    public ServerRootConfig? ServerRootConfig;
+
+    /// <summary>The published boot configuration; when none is published, the built-in "BootConfig" asset, published on first read.</summary>
+    public static BootConfig I => instance ??= LoadBuiltIn();
+
+    /// <summary>Publishes <paramref name="config"/> as the instance.</summary>
+    public static void InitInstance(BootConfig config) => instance = config;
+
+    private static BootConfig LoadBuiltIn() =>
+        throw new InvalidOperationException("No boot configuration is published and built-in assets cannot be loaded yet.");
+}

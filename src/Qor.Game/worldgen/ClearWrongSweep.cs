@@ -1,0 +1,85 @@
+namespace SL;
+
+/// <summary>
+/// One sweep of <see cref="LandExtension.ClearWrong"/>: visits every 2 x 2 x 2 block (x outermost, y
+/// innermost) and clears cells that meet the rest only along an edge or at a corner.
+/// </summary>
+/// <remarks>
+/// The rules of a block read and clear only the block's own eight cells, so their combined effect is a
+/// function of the block's occupancy alone: an 8-bit mask (bit 0 to 3: A0, B0, C0, D0 at the lower level,
+/// bit 4 to 7: A1, B1, C1, D1 above) maps through a precomputed table to the mask that survives.
+/// </remarks>
+internal static class ClearWrongSweep
+{
+    private const int A0 = 1, B0 = 2, C0 = 4, D0 = 8, A1 = 16, B1 = 32, C1 = 64, D1 = 128;
+
+    /// <summary>The surviving mask of every block mask.</summary>
+    internal static readonly byte[] Survivors = BuildTable();
+
+    public static void Run(LandCellType[,,] land)
+    {
+        int lengthX = land.GetLength(0), lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
+        if (lengthX < 2 || lengthZ < 2 || lengthY < 2) return;
+        var cells = land.Cells();
+        var table = Survivors;
+        for (int a = 0; a < lengthX - 1; a++)
+            for (int b = 0; b < lengthZ - 1; b++)
+            {
+                var columnA = cells.Slice((a * lengthZ + b) * lengthY, lengthY);
+                var columnB = cells.Slice(((a + 1) * lengthZ + b) * lengthY, lengthY);
+                var columnC = cells.Slice((a * lengthZ + b + 1) * lengthY, lengthY);
+                var columnD = cells.Slice(((a + 1) * lengthZ + b + 1) * lengthY, lengthY);
+                int lower = Level(columnA[0], columnB[0], columnC[0], columnD[0]);
+                for (int k = 0; k < lengthY - 1; k++)
+                {
+                    int mask = lower | Level(columnA[k + 1], columnB[k + 1], columnC[k + 1], columnD[k + 1]) << 4;
+                    int kept = table[mask];
+                    if (kept != mask)
+                    {
+                        int cleared = mask & ~kept;
+                        if ((cleared & A0) != 0) columnA[k] = LandCellType.Empty;
+                        if ((cleared & B0) != 0) columnB[k] = LandCellType.Empty;
+                        if ((cleared & C0) != 0) columnC[k] = LandCellType.Empty;
+                        if ((cleared & D0) != 0) columnD[k] = LandCellType.Empty;
+                        if ((cleared & A1) != 0) columnA[k + 1] = LandCellType.Empty;
+                        if ((cleared & B1) != 0) columnB[k + 1] = LandCellType.Empty;
+                        if ((cleared & C1) != 0) columnC[k + 1] = LandCellType.Empty;
+                        if ((cleared & D1) != 0) columnD[k + 1] = LandCellType.Empty;
+                    }
+                    lower = kept >> 4;
+                }
+            }
+    }
+
+    private static int Level(LandCellType a, LandCellType b, LandCellType c, LandCellType d) =>
+        (a != LandCellType.Empty ? A0 : 0) | (b != LandCellType.Empty ? B0 : 0)
+        | (c != LandCellType.Empty ? C0 : 0) | (d != LandCellType.Empty ? D0 : 0);
+
+    private static byte[] BuildTable()
+    {
+        var table = new byte[256];
+        for (int mask = 0; mask < 256; mask++) table[mask] = (byte)ApplyRules(mask);
+        return table;
+    }
+
+    /// <summary>The ten rules in their order, each applied to what the previous ones left.</summary>
+    internal static int ApplyRules(int m)
+    {
+        bool Solid(int cell) => (m & cell) != 0;
+        // Rules 1 and 2: the lower face.
+        if (!Solid(A0) && Solid(B0) && Solid(C0) && !Solid(D0)) m &= ~(B0 | C0);
+        if (Solid(A0) && !Solid(B0) && !Solid(C0) && Solid(D0)) m &= ~D0;
+        // Rules 3 and 4: the face at z = b.
+        if (!Solid(A0) && Solid(B0) && Solid(A1) && !Solid(B1)) m &= ~(B0 | A1);
+        if (Solid(A0) && !Solid(B0) && !Solid(A1) && Solid(B1)) m &= ~B1;
+        // Rules 5 and 6: the face at x = a.
+        if (!Solid(A0) && Solid(C0) && Solid(A1) && !Solid(C1)) m &= ~(C0 | A1);
+        if (Solid(A0) && !Solid(C0) && !Solid(A1) && Solid(C1)) m &= ~C1;
+        // Rules 7 to 10: the block's space diagonals.
+        if (m == (A0 | D1)) m &= ~D1;
+        if (m == (D0 | A1)) m = 0;
+        if (m == (B0 | C1)) m = 0;
+        if (m == (C0 | B1)) m = 0;
+        return m;
+    }
+}

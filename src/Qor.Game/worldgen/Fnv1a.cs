@@ -1,0 +1,35 @@
+namespace SL;
+
+/// <summary>The 64-bit FNV-1a hash, fed byte by byte.</summary>
+public struct Fnv1a
+{
+    private const ulong OffsetBasis = 14695981039346656037;
+    private const ulong Prime = 1099511628211;
+
+    private ulong hash;
+
+    public Fnv1a() => hash = OffsetBasis;
+
+    public readonly ulong Value => hash;
+
+    public void Add(byte value) => hash = (hash ^ value) * Prime;
+
+    public void Add(ReadOnlySpan<byte> bytes)
+    {
+        ulong h = hash;
+        foreach (byte b in bytes) h = (h ^ b) * Prime;
+        hash = h;
+    }
+
+    /// <summary>The four bytes of the float's IEEE bits, lowest first, whatever the machine's byte order.</summary>
+    public void Add(float value)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(value);
+        ulong h = hash;
+        h = (h ^ (bits & 0xFF)) * Prime;
+        h = (h ^ ((bits >> 8) & 0xFF)) * Prime;
+        h = (h ^ ((bits >> 16) & 0xFF)) * Prime;
+        h = (h ^ (bits >> 24)) * Prime;
+        hash = h;
+    }
+}

@@ -1,0 +1,180 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace SL;
+
+/// <summary>
+/// Operations on land grids: three-dimensional arrays of cells indexed [x, z, y], y varying fastest. Grids
+/// are changed in place; the operations that return a grid return the one they were given.
+/// </summary>
+public static class LandExtension
+{
+    public static bool IsEmpty(LandCellType type) => type == LandCellType.Empty;
+
+    public static bool Contain(this LandCellType[,,] land, LandPoint point) => land.Contain(point.X, point.Z, point.Y);
+
+    public static bool Contain(this LandCellType[,,] land, int x, int z, int y) =>
+        (uint)x < (uint)land.GetLength(0) && (uint)z < (uint)land.GetLength(1) && (uint)y < (uint)land.GetLength(2);
+
+    public static LandCellType GetValueOrEmpty(this LandCellType[,,] land, LandPoint point) =>
+        land.GetValueOrEmpty(point.X, point.Z, point.Y);
+
+    public static LandCellType GetValueOrEmpty(this LandCellType[,,] land, int x, int z, int y) =>
+        land.Contain(x, z, y) ? land[x, z, y] : LandCellType.Empty;
+
+    public static bool TrySetValueOrEmpty(this LandCellType[,,] land, LandPoint point, LandCellType type)
+    {
+        if (!land.Contain(point)) return false;
+        land[point.X, point.Z, point.Y] = type;
+        return true;
+    }
+
+    public static LandCellType[,,] Add(this LandCellType[,,] land, LandCellType[,,] element, int xOffset, int zOffset, int yOffset) =>
+        land.AddElementToLand(element, xOffset, zOffset, yOffset, false);
+
+    public static LandCellType[,,] Remove(this LandCellType[,,] land, LandCellType[,,] element, int xOffset, int zOffset, int yOffset) =>
+        land.AddElementToLand(element, xOffset, zOffset, yOffset, true);
+
+    /// <summary>
+    /// Stamps the element's solid cells into the land at the offset: they clear the land when
+    /// <paramref name="inverse"/> is true and write their own value otherwise. Empty element cells never change
+    /// the land; whatever falls outside it is dropped.
+    /// </summary>
+    public static LandCellType[,,] AddElementToLand(this LandCellType[,,] land, LandCellType[,,] element, int xOffset, int zOffset, int yOffset, bool inverse)
+    {
+        int landZ = land.GetLength(1), landY = land.GetLength(2);
+        int elementZ = element.GetLength(1), elementY = element.GetLength(2);
+        // Only the overlap can change anything, and every element cell has its own target, so clipping the
+        // ranges first gives the same land as testing every cell.
+        var (i0, i1) = Overlap(xOffset, element.GetLength(0), land.GetLength(0));
+        var (j0, j1) = Overlap(zOffset, elementZ, landZ);
+        var (k0, k1) = Overlap(yOffset, elementY, landY);
+        if (i0 >= i1 || j0 >= j1 || k0 >= k1) return land;
+        var target = land.Cells();
+        ReadOnlySpan<LandCellType> source = element.Cells();
+        for (int i = i0; i < i1; i++)
+            for (int j = j0; j < j1; j++)
+            {
+                var from = source.Slice((i * elementZ + j) * elementY + k0, k1 - k0);
+                var to = target.Slice(((xOffset + i) * landZ + zOffset + j) * landY + yOffset + k0, k1 - k0);
+                for (int k = 0; k < from.Length; k++)
+                    if (from[k] != LandCellType.Empty) to[k] = inverse ? LandCellType.Empty : from[k];
+            }
+        return land;
+    }
+
+    public static LandCellType[,,] Grow(this LandCellType[,,] land, LandCellType[,,] element, int xOffset, int zOffset) =>
+        land.Grow(element, xOffset, zOffset, false);
+
+    public static LandCellType[,,] Erase(this LandCellType[,,] land, LandCellType[,,] element, int xOffset, int zOffset) =>
+        land.Grow(element, xOffset, zOffset, true);
+
+    /// <summary>
+    /// Piles each solid element cell onto the top surface of its target column (or, inverse, peels the top
+    /// solid cell off). Only the number of solid cells per element column matters, not their height.
+    /// </summary>
+    public static LandCellType[,,] Grow(this LandCellType[,,] land, LandCellType[,,] element, int xOffset, int zOffset, bool inverse)
+    {
+        int landZ = land.GetLength(1), landY = land.GetLength(2);
+        int elementZ = element.GetLength(1), elementY = element.GetLength(2);
+        var (i0, i1) = Overlap(xOffset, element.GetLength(0), land.GetLength(0));
+        var (j0, j1) = Overlap(zOffset, elementZ, landZ);
+        var target = land.Cells();
+        ReadOnlySpan<LandCellType> source = element.Cells();
+        for (int i = i0; i < i1; i++)
+            for (int j = j0; j < j1; j++)
+            {
+                var from = source.Slice((i * elementZ + j) * elementY, elementY);
+                var column = target.Slice(((xOffset + i) * landZ + zOffset + j) * landY, landY);
+                if (inverse) EraseColumn(column, from);
+                else GrowColumn(column, from);
+            }
+        return land;
+    }
+
+    public static LandCellType[,,] Erosion(this LandCellType[,,] element) => element.Erosion(WGConfig.I.ErosionDownLimit);
+
+    /// <summary>
+    /// Closes gaps lower than <paramref name="downLimit"/> cells under overhangs by lowering what lies above
+    /// them, then removes edge- and corner-only contacts (<see cref="ClearWrong"/>).
+    /// </summary>
+    public static LandCellType[,,] Erosion(this LandCellType[,,] element, int downLimit)
+    {
+        int columns = element.GetLength(0) * element.GetLength(1), height = element.GetLength(2);
+        if (columns > 0 && height > 0)
+        {
+            // Erosion moves cells within their own column only, so columns may go in any order.
+            const int columnsPerTask = 512;
+            Parallel.For(0, (columns + columnsPerTask - 1) / columnsPerTask, chunk =>
+            {
+                var cells = element.Cells();
+                int end = Math.Min(columns, (chunk + 1) * columnsPerTask);
+                for (int c = chunk * columnsPerTask; c < end; c++)
+                    ErodeColumn(cells.Slice(c * height, height), downLimit);
+            });
+        }
+        return element.ClearWrong();
+    }
+
+    /// <summary>Removes solid cells that touch the rest only along an edge or at a corner (two sweeps of 2 x 2 x 2 blocks).</summary>
+    public static LandCellType[,,] ClearWrong(this LandCellType[,,] element)
+    {
+        ClearWrongSweep.Run(element);
+        ClearWrongSweep.Run(element);
+        return element;
+    }
+
+    /// <summary>The grid's cells as one span, in index order (x outermost, y innermost).</summary>
+    internal static Span<LandCellType> Cells(this LandCellType[,,] land) =>
+        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, LandCellType>(ref MemoryMarshal.GetArrayDataReference(land)), land.Length);
+
+    /// <summary>The element indices [from, to) whose targets at <paramref name="offset"/> lie inside 0 to <paramref name="landLength"/>.</summary>
+    private static (int From, int To) Overlap(int offset, int elementLength, int landLength) =>
+        (Math.Max(0, -offset), Math.Min(elementLength, landLength - offset));
+
+    private static void GrowColumn(Span<LandCellType> column, ReadOnlySpan<LandCellType> from)
+    {
+        // Placing a cell at y only changes whether y + 1 qualifies; everything higher stayed unqualified,
+        // so each scan may resume just above the previous placement instead of at the top.
+        int start = column.Length - 1;
+        foreach (var value in from)
+        {
+            if (value == LandCellType.Empty) continue;
+            int y = start;
+            while (y >= 0 && !(column[y] == LandCellType.Empty && (y == 0 || column[y - 1] != LandCellType.Empty))) y--;
+            if (y < 0) return;
+            column[y] = value;
+            start = Math.Min(column.Length - 1, y + 1);
+        }
+    }
+
+    private static void EraseColumn(Span<LandCellType> column, ReadOnlySpan<LandCellType> from)
+    {
+        // Clearing y - 1 only changes whether y - 1 itself qualifies next, so the next scan resumes there.
+        int start = column.Length - 1;
+        foreach (var value in from)
+        {
+            if (value == LandCellType.Empty) continue;
+            int y = start;
+            while (y >= 1 && !(column[y] == LandCellType.Empty && column[y - 1] != LandCellType.Empty)) y--;
+            if (y < 1) return;
+            column[y - 1] = LandCellType.Empty;
+            start = y - 1;
+        }
+    }
+
+    private static void ErodeColumn(Span<LandCellType> column, int downLimit)
+    {
+        for (int y = 0; y < column.Length; y++)
+        {
+            if (column[y] != LandCellType.Empty || (y > 0 && column[y - 1] == LandCellType.Empty)) continue;
+            for (int l = 1; l < downLimit && y + l < column.Length; l++)
+            {
+                if (column[y + l] == LandCellType.Empty) continue;
+                column[y] = column[y + l];
+                column[y + l] = LandCellType.Empty;
+                break;
+            }
+        }
+    }
+}

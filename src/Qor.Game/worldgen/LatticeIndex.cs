@@ -1,0 +1,26 @@
+namespace SL;
+
+/// <summary>
+/// The vertex made for each lattice point, or -1 for none. Meshing walks the cells slab by slab along x, and
+/// the cells of slab x touch only lattice planes x and x + 1, so two planes are kept and reused in turn
+/// instead of one index per lattice point of the whole world (half a gigabyte for the largest).
+/// </summary>
+internal sealed class LatticeIndex
+{
+    private readonly int[] indices;
+    private readonly int lengthZ;
+    private readonly int lengthY;
+
+    public LatticeIndex(int lengthZ, int lengthY)
+    {
+        this.lengthZ = lengthZ;
+        this.lengthY = lengthY;
+        indices = new int[2 * lengthZ * lengthY];
+        Array.Fill(indices, -1);
+    }
+
+    /// <summary>Starts plane <paramref name="x"/> empty, in the storage of plane x - 2, which no later cell touches.</summary>
+    public void BeginPlane(int x) => indices.AsSpan((x & 1) * lengthZ * lengthY, lengthZ * lengthY).Fill(-1);
+
+    public ref int At(int x, int z, int y) => ref indices[((x & 1) * lengthZ + z) * lengthY + y];
+}

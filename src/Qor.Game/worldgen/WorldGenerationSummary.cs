@@ -1,0 +1,92 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace SL;
+
+/// <summary>
+/// What a finished generation produced, with fingerprints of its grids: two machines that agree on these
+/// hashes built the same island. Land cells are hashed one byte (0 or 1) each in [x, z, y] order, vertex
+/// positions after smoothing and the float grids as their raw IEEE bytes, lowest byte first.
+/// </summary>
+public sealed record WorldGenerationSummary
+{
+    public long SolidCells { get; init; }
+    public int Vertices { get; init; }
+    public int Triangles { get; init; }
+    public required IReadOnlyDictionary<string, int> Candidates { get; init; }
+    public required IReadOnlyDictionary<string, int> Props { get; init; }
+    public Vector3 Center { get; init; }
+    public ulong LandHash { get; init; }
+    public ulong VerticesHash { get; init; }
+    public ulong WavesHash { get; init; }
+    public ulong LightingHash { get; init; }
+
+    /// <summary>The summary of a generator whose sequence has run to the end.</summary>
+    public static WorldGenerationSummary Of(WorldGenerator generator)
+    {
+        var result = generator.LastResult;
+        if (result?.LightingMultipliers is null)
+            throw new InvalidOperationException("The generation has not run to the end, so there is nothing to summarise.");
+        var land = generator.land.Cells();
+        long solid = 0;
+        var landHash = new Fnv1a();
+        foreach (var cell in land)
+        {
+            byte value = cell == LandCellType.Empty ? (byte)0 : (byte)1;
+            solid += value;
+            landHash.Add(value);
+        }
+        var verticesHash = new Fnv1a();
+        foreach (var v in CollectionsMarshal.AsSpan(generator.vertices))
+        {
+            verticesHash.Add(v.X);
+            verticesHash.Add(v.Y);
+            verticesHash.Add(v.Z);
+        }
+        return new WorldGenerationSummary
+        {
+            SolidCells = solid,
+            Vertices = generator.vertices.Count,
+            Triangles = generator.triangles.Count / 3,
+            Candidates = new Dictionary<string, int>
+            {
+                ["grassVerteces"] = generator.grassVerteces.Count,
+                ["treesVerteces"] = generator.treesVerteces.Count,
+                ["smallStonesVerteces"] = generator.smallStonesVerteces.Count,
+                ["bigStonesVerteces"] = generator.bigStonesVerteces.Count,
+                ["rootsVerteces"] = generator.rootsVerteces.Count,
+            },
+            Props = new Dictionary<string, int>(generator.placedProps),
+            Center = result.Center,
+            LandHash = landHash.Value,
+            VerticesHash = verticesHash.Value,
+            WavesHash = HashFloats(Flat(result.WaterWaveMultipliers)),
+            LightingHash = HashFloats(Flat(result.LightingMultipliers)),
+        };
+    }
+
+    /// <summary>Writes the land grid as one byte (0 or 1) per cell, x outermost, then z, then y.</summary>
+    public static void WriteLand(WorldGenerator generator, Stream output)
+    {
+        var land = generator.land ?? throw new InvalidOperationException("No land has been generated yet.");
+        var cells = land.Cells();
+        var buffer = new byte[1 << 16];
+        for (int start = 0; start < cells.Length; start += buffer.Length)
+        {
+            var part = cells.Slice(start, Math.Min(buffer.Length, cells.Length - start));
+            for (int i = 0; i < part.Length; i++) buffer[i] = part[i] == LandCellType.Empty ? (byte)0 : (byte)1;
+            output.Write(buffer, 0, part.Length);
+        }
+    }
+
+    private static ulong HashFloats(ReadOnlySpan<float> values)
+    {
+        var hash = new Fnv1a();
+        foreach (float value in values) hash.Add(value);
+        return hash.Value;
+    }
+
+    private static ReadOnlySpan<float> Flat(Array grid) =>
+        MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, float>(ref MemoryMarshal.GetArrayDataReference(grid)), grid.Length);
+}

@@ -1,0 +1,148 @@
+namespace SL;
+
+// Landscape shaping: a dome-shaped island, leaning rocks stamped into it, hills piled onto it, tunnels dug
+// through it, then erosion and clean-up. Every random choice is a draw from the world's sequence in the
+// order written here.
+public sealed partial class WorldGenerator
+{
+    /// <summary>Single-precision pi, as the hill profiles use it.</summary>
+    private const float Pi = 3.1415927f;
+
+    internal void GenerateLandscape()
+    {
+        int size = @params.WorldSize, height = @params.WorldHeight, sea = @params.SeeLevel, mounts = @params.MountsPercent;
+        land = new LandCellType[size, size, height];
+        land.AddElementToLand(CreateHillV2(size, size, sea + 20, 0, 0, CurveTypes.Sqrt), 0, 0, 0, false);
+        AddRocksV2(50, height * 9 / 10, mounts / 4);
+        AddRocksV2(20, height * 5 / 10, mounts / 2);
+        AddRocksV2(10, height * 3 / 10, mounts);
+        AddHills(20, 20, mounts, false);
+        AddHills(5, 3, mounts, false);
+        AddCaves(@params.CavesPercent);
+        land.Erosion(config.ErosionDownLimit);
+    }
+
+    /// <summary>
+    /// One hill in a grid of its own: a round profile over an xSize by zSize base, its layers shifted
+    /// gradually by up to the offsets as they rise, so that the hill leans.
+    /// </summary>
+    internal static LandCellType[,,] CreateHillV2(int xSize, int zSize, int height, int xCenterOffset, int zCenterOffset, CurveTypes type)
+    {
+        var hill = new LandCellType[
+            Math.Max(0, Math.Abs(xCenterOffset) + xSize),
+            Math.Max(0, Math.Abs(zCenterOffset) + zSize),
+            Math.Max(0, height)];
+        for (int i = 0; i < xSize; i++)
+            for (int j = 0; j < zSize; j++)
+            {
+                float g = (float)(i - xSize / 2) * 2f / xSize;
+                float q = (float)(j - zSize / 2) * 2f / zSize;
+                float c = Math.Clamp(MathF.Sqrt(g * g + q * q), 0f, 1f);
+                float o = type switch
+                {
+                    CurveTypes.Quad => (1f - c) * (1f - c) * height,
+                    CurveTypes.Sin => (DeterministicMath.Sin((0.5f - c) * Pi) + 1f) * height * 0.5f,
+                    _ => DeterministicMath.Sin((1f - c) * Pi * 0.5f) * height,
+                };
+                // The new grid is all empty, so only the solid layers need writing.
+                for (int k = 0; k < height && o > k; k++)
+                    hill[i + LayerShift(xCenterOffset, k, height), j + LayerShift(zCenterOffset, k, height), k] = LandCellType.Dirt;
+            }
+        return hill;
+    }
+
+    /// <summary>How far layer <paramref name="k"/> of a leaning hill is shifted.</summary>
+    private static int LayerShift(int offset, int k, int height) =>
+        offset > 0 ? offset * k / height : offset * (k - height) / height;
+
+    /// <returns>The number of rocks stamped.</returns>
+    internal int AddRocksV2(int rockSize, int rockHeight, int percentage)
+    {
+        int size = @params.WorldSize;
+        int n = percentage * size * size / rockSize / rockSize;
+        if (n < 100) return 0;
+        int count = n / 100;
+        int a = -rockSize / 2;
+        int span = rockSize / 2 - a;
+        int low = (int)(rockHeight * 0.7f);
+        for (int r = 0; r < count; r++)
+        {
+            int x = Random.Next(size - rockSize);
+            int z = Random.Next(size - rockSize);
+            int xo = a + Random.Next(span);
+            int zo = a + Random.Next(span);
+            int rh = low + Random.Next(rockHeight - low);
+            land.AddElementToLand(CreateHillV2(rockSize, rockSize, rh, xo, zo, CurveTypes.Sqrt), x, z, 0, false);
+        }
+        return count;
+    }
+
+    /// <returns>The number of hills piled on (or peeled off).</returns>
+    internal int AddHills(int hillSize, int hillHeight, int percentage, bool inverse)
+    {
+        int size = @params.WorldSize;
+        int n = percentage * size * size / hillSize / hillSize;
+        if (n < 100) return 0;
+        int count = n / 100;
+        // Every hill of one call has the same shape; only its place is drawn.
+        var hill = CreateHillV2(hillSize, hillSize, hillHeight, 0, 0, CurveTypes.Sin);
+        for (int h = 0; h < count; h++)
+        {
+            int x = Random.Next(size - hillSize);
+            int z = Random.Next(size - hillSize);
+            land.Grow(hill, x, z, inverse);
+        }
+        return count;
+    }
+
+    /// <returns>The number of tunnel walks made.</returns>
+    internal int AddCaves(int paramsCagesPercent)
+    {
+        int size = @params.WorldSize, height = @params.WorldHeight, sea = @params.SeeLevel;
+        var brush = new LandCellType[1, 1, 4];
+        for (int k = 0; k < 4; k++) brush[0, 0, k] = LandCellType.Dirt;
+        var queue = new Queue<LandPoint>();
+        int n = paramsCagesPercent * size * size;
+        if (n < 1000) return 0;
+        int walks = n / 1000;
+        for (int w = 0; w < walks; w++)
+        {
+            int x, z, y;
+            if (queue.Count == 0)
+            {
+                x = Random.Next(size - 10) + 5;
+                z = Random.Next(size - 10) + 5;
+                y = sea / 2 + Random.Next(height / 2 - sea / 2);
+            }
+            else
+            {
+                var start = queue.Dequeue();
+                (x, z, y) = (start.X, start.Z, start.Y);
+            }
+            Walk(x, z, y, brush, queue);
+        }
+        return walks;
+    }
+
+    internal void Walk(int x, int z, int y, LandCellType[,,] brush, Queue<LandPoint> queue)
+    {
+        int dx = 0, dz = 0;
+        for (int s = 0; s < 50; s++)
+        {
+            if (s % 4 == 0)
+            {
+                float v = Random.Value;
+                (dx, dz) = v < 0.25f ? (1, 0) : v < 0.5f ? (-1, 0) : v < 0.75f ? (0, 1) : (0, -1);
+            }
+            float u = Random.Value;
+            x += dx;
+            y = u > 0.5f ? y + 1 : y - 1;
+            if (!land.Contain(x, z + dz, y)) return;
+            z += dz;
+            // Broken into open air or another tunnel.
+            if (land[x, z, y] == LandCellType.Empty && Random.Value < 0.2f) return;
+            if (Random.Value < 0.05f) queue.Enqueue(new LandPoint(x, z, y));
+            land.Remove(brush, x, z, y);
+        }
+    }
+}

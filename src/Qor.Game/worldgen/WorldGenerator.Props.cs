@@ -1,0 +1,55 @@
+using System.Numerics;
+using Qor.Engine.Core;
+using Qor.Engine.Geometry;
+
+namespace SL;
+
+// Props: one selection draw per candidate, and a placed prop's own four draws straight after it, so the
+// draws of selection and placement interleave.
+public sealed partial class WorldGenerator
+{
+    internal void PlaceProps()
+    {
+        PlacePhysicProps();
+        PlaceCosmeticProps();
+    }
+
+    internal void PlacePhysicProps()
+    {
+        Place(treesVerteces, 0.2f, config.TreesTemplates, nameof(WGConfig.TreesTemplates));
+        Place(bigStonesVerteces, 0.01f, config.RocksTemplates, nameof(WGConfig.RocksTemplates));
+    }
+
+    internal void PlaceCosmeticProps()
+    {
+        Place(grassVerteces, 0.1f, config.BushTemplates, nameof(WGConfig.BushTemplates));
+        Place(smallStonesVerteces, 0.05f, config.StonesTemplates, nameof(WGConfig.StonesTemplates));
+        Place(grassVerteces, 0.5f, config.GrassTemplates, nameof(WGConfig.GrassTemplates));
+        Place(rootsVerteces, 0.1f, config.RootsTemplates, nameof(WGConfig.RootsTemplates));
+    }
+
+    private void Place(List<int> candidates, float chance, SceneObject[] templates, string kind)
+    {
+        int placed = 0;
+        foreach (int candidate in candidates)
+            if (Random.Value <= chance)
+            {
+                InstRndTemplate(templates, vertices[candidate]);
+                placed++;
+            }
+        placedProps[kind] = placed;
+    }
+
+    /// <summary>
+    /// Places a template drawn from <paramref name="templates"/> on the vertex, turned freely about the
+    /// vertical and tilted by whole degrees from -3 to +3 about x and z.
+    /// </summary>
+    internal SceneObject InstRndTemplate(SceneObject[] templates, Vector3 position)
+    {
+        int index = Random.Next(templates.Length - 1);
+        int tiltX = (int)(Random.Value * 6f) - 3;
+        float yaw = Random.Value * 360f;
+        int tiltZ = (int)(Random.Value * 6f) - 3;
+        return SceneObject.Instantiate(templates[index], position, Euler.ToQuaternion(tiltX, yaw, tiltZ), rootObject.Transform);
+    }
+}
