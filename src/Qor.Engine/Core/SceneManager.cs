@@ -7,7 +7,7 @@ namespace Qor.Engine.Core;
 public sealed class SceneManager
 {
     private readonly EngineRuntime runtime;
-    private int? pendingLoad;
+    private (int Index, SceneContent Content)? pendingLoad;
 
     internal SceneManager(EngineRuntime runtime)
     {
@@ -28,17 +28,20 @@ public sealed class SceneManager
     public event Action<Scene>? Loaded;
 
     /// <summary>Replaces the active scene with the scene of that build index at the end of this pass.</summary>
-    public void Load(int buildIndex)
-    {
-        if (Source is null) throw new InvalidOperationException("No scene source is set, so scenes cannot be loaded by index.");
-        pendingLoad = buildIndex;
-    }
+    /// <remarks>The scene's content is fetched now, so that a bad index or a faulty scene fails here, at the caller.</remarks>
+    public void Load(int buildIndex) => pendingLoad = (buildIndex, Fetch(buildIndex));
 
     /// <summary>Replaces the active scene now. Prefer <see cref="Load"/> inside a pass.</summary>
-    public Scene LoadNow(int buildIndex)
+    public Scene LoadNow(int buildIndex) => Replace(buildIndex, Fetch(buildIndex));
+
+    private SceneContent Fetch(int buildIndex)
     {
         var source = Source ?? throw new InvalidOperationException("No scene source is set, so scenes cannot be loaded by index.");
-        var content = source(buildIndex);
+        return source(buildIndex);
+    }
+
+    private Scene Replace(int buildIndex, SceneContent content)
+    {
         var old = Active;
         foreach (var root in old.Roots.ToArray()) SceneObject.Destroy(root);
         runtime.FlushDestroyed();
@@ -51,9 +54,9 @@ public sealed class SceneManager
 
     internal void ApplyPendingLoad()
     {
-        if (pendingLoad is not { } index) return;
+        if (pendingLoad is not { } load) return;
         pendingLoad = null;
-        LoadNow(index);
+        Replace(load.Index, load.Content);
     }
 
     internal void MoveToPersistent(SceneObject root)

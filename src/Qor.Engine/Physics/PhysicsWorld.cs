@@ -4,14 +4,19 @@ using Qor.Engine.Geometry;
 namespace Qor.Engine.Physics;
 
 /// <summary>
-/// The enabled colliders of one engine and the queries against them. Colliders join and leave on the
-/// main thread; queries may run on any number of threads at once, and allocate nothing.
+/// The enabled colliders of one engine and the queries against them. Colliders join, leave and move on
+/// the main thread; queries may run on any number of threads at once, and allocate nothing.
 /// </summary>
 /// <remarks>
 /// Triggers are never hit. Directions need not be unit length; distances are measured along the normalised
 /// direction. A non-finite origin or direction, a zero direction, a negative or NaN distance or radius give
-/// no hit. A ray that starts inside a box, sphere or capsule does not hit it; a sphere cast ignores every
-/// collider that the sphere overlaps where it starts.
+/// no hit. A ray that starts inside a box, sphere or capsule does not hit it; mesh triangles are hit from
+/// their front only. A sphere cast ignores every collider that the sphere overlaps where it starts.
+/// <para>
+/// Queries read an immutable snapshot: a tree over the colliders that never moved since they were enabled
+/// (static geometry, the common case, rebuilt only when that set changes) and a second tree over the ones
+/// that did. Changes take effect at the next query, which rebuilds what they touched.
+/// </para>
 /// </remarks>
 public sealed class PhysicsWorld
 {
@@ -20,7 +25,10 @@ public sealed class PhysicsWorld
 
     private readonly object gate = new();
     private readonly List<Collider> colliders = [];
+    private readonly List<ColliderEntry> scratch = [];
     private int version;
+    private bool staticChanged;
+    private bool movingChanged;
     private volatile Snapshot snapshot = Snapshot.Empty;
 
     /// <summary>Number of enabled colliders, triggers included.</summary>
@@ -36,68 +44,53 @@ public sealed class PhysicsWorld
     {
         hit = default;
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
-        var snap = Current();
-        float best = maxDistance;
-        ShapeHit found = default;
-        Collider? foundCollider = null;
-        foreach (var entry in snap.Entries)
-        {
-            if (!Accepts(entry.Collider, layerMask)) continue;
-            if (!entry.Shape.Raycast(origin, direction, best, false, out var h)) continue;
-            best = h.Distance;
-            found = h;
-            foundCollider = entry.Collider;
-        }
-        if (foundCollider is null) return false;
-        hit = new RaycastHit { Point = found.Point, Normal = found.Normal, Distance = found.Distance, Collider = foundCollider };
+        var visitor = new RayVisitor(origin, direction, maxDistance, layerMask, anyHit: false);
+        Walk(new SlabRay(origin, direction), 0f, ref visitor);
+        if (visitor.Collider is null) return false;
+        hit = new RaycastHit { Point = visitor.Hit.Point, Normal = visitor.Hit.Normal, Distance = visitor.Hit.Distance, Collider = visitor.Collider };
         return true;
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
     {
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
-        foreach (var entry in Current().Entries)
-            if (Accepts(entry.Collider, layerMask) && entry.Shape.Raycast(origin, direction, maxDistance, true, out _)) return true;
-        return false;
+        var visitor = new RayVisitor(origin, direction, maxDistance, layerMask, anyHit: true);
+        Walk(new SlabRay(origin, direction), 0f, ref visitor);
+        return visitor.Collider is not null;
     }
 
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
     {
         hit = default;
         if (!(radius >= 0f) || !float.IsFinite(radius) || !PrepareRay(origin, ref direction, maxDistance)) return false;
-        var snap = Current();
-        float best = maxDistance;
-        ShapeHit found = default;
-        Collider? foundCollider = null;
-        foreach (var entry in snap.Entries)
-        {
-            if (!Accepts(entry.Collider, layerMask)) continue;
-            if (entry.Shape.SphereCast(origin, radius, direction, best, out var h) != SweepOutcome.Hit) continue;
-            best = h.Distance;
-            found = h;
-            foundCollider = entry.Collider;
-        }
-        if (foundCollider is null) return false;
-        hit = new RaycastHit { Point = found.Point, Normal = found.Normal, Distance = found.Distance, Collider = foundCollider };
+        var visitor = new SweepVisitor(origin, radius, direction, maxDistance, layerMask);
+        Walk(new SlabRay(origin, direction), radius, ref visitor);
+        if (visitor.Collider is null) return false;
+        hit = new RaycastHit { Point = visitor.Hit.Point, Normal = visitor.Hit.Normal, Distance = visitor.Hit.Distance, Collider = visitor.Collider };
         return true;
     }
 
-    /// <summary>The colliders on <paramref name="layerMask"/> whose world box meets <paramref name="area"/>, triggers excluded.</summary>
+    /// <summary>Adds the colliders on <paramref name="layerMask"/> whose world box meets <paramref name="area"/>, triggers excluded.</summary>
     public void OverlapBounds(Bounds area, int layerMask, List<Collider> results)
     {
-        foreach (var entry in Current().Entries)
-            if (Accepts(entry.Collider, layerMask) && entry.Shape.WorldBounds.Intersects(area)) results.Add(entry.Collider);
+        var snap = Current();
+        var leaves = new List<(int, int)>();
+        void Found(ColliderEntry entry)
+        {
+            if (Accepts(entry.Collider, layerMask)) results.Add(entry.Collider);
+        }
+        snap.Static.Overlapping(area, leaves, Found);
+        snap.Moving.Overlapping(area, leaves, Found);
     }
 
-    /// <summary>World-space triangles of an enabled collider's surface that may touch <paramref name="area"/>.</summary>
+    /// <summary>Appends world-space triangles of an enabled collider's surface (front faces outward) that may touch <paramref name="area"/>.</summary>
     public void CollectTriangles(Collider collider, Bounds area, List<Vector3> vertices, List<int> triangles) =>
         ShapeOf(collider)?.CollectTriangles(area, vertices, triangles);
 
     internal Shape? ShapeOf(Collider collider)
     {
-        foreach (var entry in Current().Entries)
-            if (entry.Collider == collider) return entry.Shape;
-        return null;
+        Current();
+        return collider.World == this ? collider.Shape : null;
     }
 
     internal void Add(Collider collider)
@@ -108,6 +101,7 @@ public sealed class PhysicsWorld
             colliders.Add(collider);
             collider.ShapeStale = true;
             collider.Moving = false;
+            staticChanged = true;
             version++;
         }
     }
@@ -124,6 +118,8 @@ public sealed class PhysicsWorld
             colliders.RemoveAt(colliders.Count - 1);
             collider.WorldSlot = -1;
             collider.Shape = null;
+            if (collider.Moving) movingChanged = true;
+            else staticChanged = true;
             version++;
         }
     }
@@ -134,9 +130,26 @@ public sealed class PhysicsWorld
         {
             if (collider.WorldSlot < 0) return;
             collider.ShapeStale = true;
-            collider.Moving |= moved;
+            if (moved && !collider.Moving)
+            {
+                // It leaves the static tree for good (until re-enabled): moving things keep moving.
+                collider.Moving = true;
+                staticChanged = true;
+            }
+            if (collider.Moving) movingChanged = true;
+            else staticChanged = true;
             version++;
         }
+    }
+
+    private void Walk<T>(in SlabRay ray, float grow, ref T visitor) where T : struct, ISceneVisitor
+    {
+        var snap = Current();
+        visitor.Entries = snap.Static.Entries;
+        BvhTraversal.Walk(snap.Static.Nodes, ray, grow, ref visitor);
+        if (visitor.Done) return;
+        visitor.Entries = snap.Moving.Entries;
+        BvhTraversal.Walk(snap.Moving.Nodes, ray, grow, ref visitor);
     }
 
     private static bool Accepts(Collider collider, int layerMask) =>
@@ -159,26 +172,98 @@ public sealed class PhysicsWorld
         if (snap.Version == Volatile.Read(ref version)) return snap;
         lock (gate)
         {
-            if (snapshot.Version == version) return snapshot;
-            var entries = new List<Entry>(colliders.Count);
-            foreach (var collider in colliders)
-            {
-                if (collider.ShapeStale)
-                {
-                    collider.Shape = collider.CreateShape();
-                    collider.ShapeStale = false;
-                }
-                if (collider.Shape is { } shape) entries.Add(new Entry(collider, shape));
-            }
-            snapshot = new Snapshot(version, [.. entries]);
-            return snapshot;
+            snap = snapshot;
+            if (snap.Version == version) return snap;
+            var staticTree = staticChanged ? BuildTree(moving: false) : snap.Static;
+            var movingTree = movingChanged ? BuildTree(moving: true) : snap.Moving;
+            staticChanged = movingChanged = false;
+            snapshot = snap = new Snapshot(version, staticTree, movingTree);
+            return snap;
         }
     }
 
-    private readonly record struct Entry(Collider Collider, Shape Shape);
-
-    private sealed record Snapshot(int Version, Entry[] Entries)
+    private ColliderTree BuildTree(bool moving)
     {
-        public static readonly Snapshot Empty = new(0, []);
+        scratch.Clear();
+        foreach (var collider in colliders)
+        {
+            if (collider.Moving != moving) continue;
+            if (collider.ShapeStale)
+            {
+                collider.Shape = collider.CreateShape();
+                collider.ShapeStale = false;
+            }
+            if (collider.Shape is { } shape) scratch.Add(new ColliderEntry(collider, shape));
+        }
+        var tree = ColliderTree.Build(scratch);
+        scratch.Clear();
+        return tree;
+    }
+
+    private sealed record Snapshot(int Version, ColliderTree Static, ColliderTree Moving)
+    {
+        public static readonly Snapshot Empty = new(0, ColliderTree.Empty, ColliderTree.Empty);
+    }
+
+    private interface ISceneVisitor : ILeafVisitor
+    {
+        ColliderEntry[] Entries { set; }
+
+        bool Done { get; }
+    }
+
+    private struct RayVisitor(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool anyHit) : ISceneVisitor
+    {
+        public ColliderEntry[] Entries { private get; set; } = [];
+
+        public float Reach { get; private set; } = maxDistance;
+
+        public ShapeHit Hit { get; private set; }
+
+        public Collider? Collider { get; private set; }
+
+        public readonly bool Done => anyHit && Collider is not null;
+
+        public bool Visit(int start, int count)
+        {
+            for (int i = start; i < start + count; i++)
+            {
+                var entry = Entries[i];
+                if (!Accepts(entry.Collider, layerMask) || !entry.Shape.Raycast(origin, direction, Reach, anyHit, out var hit)) continue;
+                Reach = hit.Distance;
+                Hit = hit;
+                Collider = entry.Collider;
+                if (anyHit) return true;
+            }
+            return false;
+        }
+    }
+
+    private struct SweepVisitor(Vector3 center, float radius, Vector3 direction, float maxDistance, int layerMask) : ISceneVisitor
+    {
+        public ColliderEntry[] Entries { private get; set; } = [];
+
+        public float Reach { get; private set; } = maxDistance;
+
+        public ShapeHit Hit { get; private set; }
+
+        public Collider? Collider { get; private set; }
+
+        public readonly bool Done => false;
+
+        public bool Visit(int start, int count)
+        {
+            for (int i = start; i < start + count; i++)
+            {
+                var entry = Entries[i];
+                if (!Accepts(entry.Collider, layerMask)) continue;
+                // A collider overlapped at the start is skipped as a whole.
+                if (entry.Shape.SphereCast(center, radius, direction, Reach, out var hit) != SweepOutcome.Hit) continue;
+                Reach = hit.Distance;
+                Hit = hit;
+                Collider = entry.Collider;
+            }
+            return false;
+        }
     }
 }

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Qor.Engine.Geometry;
+
+namespace Qor.Engine.Physics;
+
+/// <summary>A collider with the shape it had when a tree was built.</summary>
+internal readonly record struct ColliderEntry(Collider Collider, Shape Shape);
+
+/// <summary>A bounding volume tree over colliders' world boxes. Immutable: rebuilt when its set changes.</summary>
+internal sealed class ColliderTree
+{
+    public static readonly ColliderTree Empty = new([], []);
+
+    private ColliderTree(BvhNode[] nodes, ColliderEntry[] entries)
+    {
+        Nodes = nodes;
+        Entries = entries;
+    }
+
+    public BvhNode[] Nodes { get; }
+
+    /// <summary>The entries in leaf order.</summary>
+    public ColliderEntry[] Entries { get; }
+
+    public static ColliderTree Build(List<ColliderEntry> entries)
+    {
+        if (entries.Count == 0) return Empty;
+        var mins = new Vector3[entries.Count];
+        var maxs = new Vector3[entries.Count];
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var bounds = entries[i].Shape.WorldBounds;
+            mins[i] = bounds.Min;
+            maxs[i] = bounds.Max;
+        }
+        var (nodes, order) = BvhBuilder.Build(mins, maxs, maxLeafItems: 2);
+        var ordered = new ColliderEntry[entries.Count];
+        for (int i = 0; i < ordered.Length; i++) ordered[i] = entries[order[i]];
+        return new ColliderTree(nodes, ordered);
+    }
+
+    public void Overlapping(Bounds area, List<(int Start, int Count)> scratch, Action<ColliderEntry> found)
+    {
+        scratch.Clear();
+        BvhTraversal.Overlapping(Nodes, area.Min, area.Max, scratch);
+        foreach (var (start, count) in scratch)
+            for (int i = start; i < start + count; i++)
+                if (Entries[i].Shape.WorldBounds.Intersects(area)) found(Entries[i]);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Qor.Engine.Core;
+using Qor.Engine.Physics;
+
+namespace Qor.Engine.Tests.Physics;
+
+/// <summary>The accelerated queries give the brute-force answers on random queries over a generated terrain.</summary>
+public class ReferenceAgreementTests
+{
+    private const float Size = 200f;
+
+    public static TheoryData<string> Placements => new() { "identity", "moved-turned-scaled", "sheared", "big-parallel-build" };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void RaysAndSweepsAgreeWithBruteForce(string placement)
+    {
+        using var scene = new PhysicsScene();
+        var terrain = scene.AddMesh(TestMeshes.Terrain(placement == "big-parallel-build" ? 182 : 90, Size, seed: 7));
+        switch (placement)
+        {
+            case "moved-turned-scaled":
+                terrain.Transform.LocalPosition = new Vector3(13, -4, 7);
+                terrain.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.1f, -0.05f);
+                terrain.Transform.LocalScale = new Vector3(1.5f);
+                break;
+            case "sheared":
+                terrain.Transform.LocalScale = new Vector3(1.2f, 0.7f, 1f);
+                terrain.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0);
+                break;
+        }
+        var random = new Random(placement.Length);
+        // Scatter props on a second layer so the scene tree and layer masks take part too.
+        for (int i = 0; i < 40; i++)
+        {
+            var at = new Vector3(random.NextSingle() * Size - Size / 2, random.NextSingle() * 16 - 4, random.NextSingle() * Size - Size / 2);
+            var turn = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6, random.NextSingle(), random.NextSingle());
+            int layer = i % 2 == 0 ? 0 : 2;
+            switch (i % 3)
+            {
+                case 0: scene.Add<BoxCollider>(at, turn, layer, b => b.Size = new Vector3(1 + random.NextSingle() * 4, 1 + random.NextSingle() * 6, 1 + random.NextSingle())); break;
+                case 1: scene.Add<SphereCollider>(at, turn, layer, s => s.Radius = 0.5f + random.NextSingle() * 2); break;
+                default: scene.Add<CapsuleCollider>(at, turn, layer, c => { c.Radius = 0.3f + random.NextSingle(); c.Height = 1 + random.NextSingle() * 5; c.Direction = i % 3; }); break;
+            }
+        }
+        var colliders = new List<Collider>();
+        foreach (var root in scene.Host.Runtime.Scenes.Active.Roots) root.GetComponentsInChildren(colliders);
+        var reference = new BruteForceReference(colliders);
+
+        int hits = 0;
+        for (int q = 0; q < 300; q++)
+        {
+            var origin = new Vector3(random.NextSingle() * Size - Size / 2, 5 + random.NextSingle() * 30, random.NextSingle() * Size - Size / 2);
+            var direction = new Vector3(random.NextSingle() * 2 - 1, -random.NextSingle() * 1.2f, random.NextSingle() * 2 - 1) * (0.1f + random.NextSingle() * 5);
+            float length = q % 2 == 0 ? 20f : 1000f;
+            int mask = q % 5 == 0 ? 1 << 2 : PhysicsWorld.AllLayers;
+
+            bool expected = reference.Raycast(origin, direction, length, mask, out var want);
+            Assert.Equal(expected, scene.World.Raycast(origin, direction, out var got, length, mask));
+            Assert.Equal(expected, scene.World.Raycast(origin, direction, length, mask));
+            if (expected)
+            {
+                hits++;
+                AssertSameHit(want, got, direction, reference);
+            }
+
+            float radius = 0.2f + random.NextSingle() * 1.5f;
+            expected = reference.SphereCast(origin, radius, direction, length, mask, out want);
+            Assert.Equal(expected, scene.World.SphereCast(origin, radius, direction, out got, length, mask));
+            if (expected) AssertSameHit(want, got, direction, reference, radius);
+        }
+        Assert.InRange(hits, 100, 290);
+    }
+
+    private static void AssertSameHit(RaycastHit want, RaycastHit got, Vector3 direction, BruteForceReference reference, float radius = 0)
+    {
+        // Within 1e-3, except where float rounding of the positions (about 1e-5 relative, larger in a turned
+        // and scaled frame) is stretched along a grazing approach.
+        float cos = MathF.Abs(Vector3.Dot(want.Normal, Vector3.Normalize(direction)));
+        float tolerance = MathF.Max(1e-3f, 2e-5f * want.Distance / MathF.Max(cos, 0.02f));
+        Assert.True(MathF.Abs(want.Distance - got.Distance) <= tolerance, $"distance {got.Distance} for {want.Distance}, cos {cos}");
+        Assert.Equal(1f, got.Normal.Length(), 1e-4f);
+        Assert.True(Vector3.Distance(want.Point, got.Point) <= 2 * tolerance || Vector3.Dot(want.Normal, got.Normal) < 0.999f,
+            $"points differ: want {want.Point}, got {got.Point}");
+        if (want.Collider == got.Collider && Vector3.Dot(want.Normal, got.Normal) > 0.999f) return;
+        // Ties: contact on a shared edge or at equal distance on two colliders. Then the engine's normal must
+        // still belong to what it hit: a triangle through the point with that face normal, or a rim contact.
+        Assert.True(MathF.Abs(want.Distance - got.Distance) <= tolerance / 4, $"tie broken at {got.Distance} for {want.Distance}");
+        if (got.Collider is MeshCollider)
+            Assert.True(radius > 0 ? OnRim(got, reference) : OnFace(got, reference), $"normal {got.Normal} does not fit a triangle at {got.Point}");
+    }
+
+    private static bool OnFace(RaycastHit hit, BruteForceReference reference) =>
+        reference.MeshTriangles.Any(tris => Enumerable.Range(0, tris.Length / 3).Any(i =>
+        {
+            Vector3 a = tris[3 * i], b = tris[3 * i + 1], c = tris[3 * i + 2];
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            return Vector3.Dot(n, hit.Normal) > 0.9999f && Vector3.Distance(ClosestPoint.OnTriangle(hit.Point, a, b, c), hit.Point) < 1e-3f;
+        }));
+
+    private static bool OnRim(RaycastHit hit, BruteForceReference reference) =>
+        reference.MeshTriangles.Any(tris => Enumerable.Range(0, tris.Length / 3).Any(i =>
+            Vector3.Distance(ClosestPoint.OnTriangle(hit.Point, tris[3 * i], tris[3 * i + 1], tris[3 * i + 2]), hit.Point) < 1e-3f));
+}

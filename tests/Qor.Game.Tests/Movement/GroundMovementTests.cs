@@ -1,0 +1,249 @@
+using System.Numerics;
+using Qor.SL;
+
+namespace Qor.Game.Tests.Movement;
+
+/// <summary>Walking, jumping, falling, landing, gliding and climbing on small collider fixtures, one fixed step at a time.</summary>
+[Collection(MovementCollection.Name)]
+public sealed class GroundMovementTests : IDisposable
+{
+    private const float Tolerance = 1e-4f;
+    private readonly MovementWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void Jump_leaves_the_ground_with_five_forward_and_five_up_and_clears_the_requests()
+    {
+        world.Ground();
+        var body = world.Body(new Vector3(1f, 0f, 2f), moveType: world.MoveTypes.Walk);
+        body.YRotation = 90f;
+        body.MoveDir = new Vector3(0f, 0f, 1f);
+        body.JumpForward = true;
+        body.TryClimbUp = true;
+
+        world.Step(body);
+
+        Assert.Same(world.States.InAir, body.SurfState);
+        AssertNear(new Vector3(5f, 5f, 0f), body.Velocity);
+        Assert.Equal(new Vector3(1f, 0f, 2f), body.Position);
+        Assert.Same(world.MoveTypes.Stay, body.MoveType);
+        Assert.False(body.JumpForward);
+        Assert.False(body.TryClimbUp);
+    }
+
+    [Fact]
+    public void Standing_sets_the_body_onto_the_ground_below_and_flattens_its_move_direction()
+    {
+        world.Ground();
+        var body = world.Body(new Vector3(1f, 0.3f, 2f));
+        body.MoveDir = new Vector3(3f, 7f, 4f);
+
+        world.Step(body);
+
+        Assert.Same(world.States.OnGround, body.SurfState);
+        AssertNear(new Vector3(1f, 0f, 2f), body.Position);
+        AssertNear(new Vector3(0.6f, 0f, 0.8f), body.MoveDir);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+    }
+
+    [Theory]
+    [InlineData("Walk", 0.6f)]     // target speed 3 for 10 steps of 0.02 s
+    [InlineData("MaxSpeed", 1.0f)] // target speed 8, capped by MaxGroundSpeed 5
+    public void Walking_moves_at_the_move_types_speed_within_the_ground_limit(string moveType, float distance)
+    {
+        world.Ground();
+        var type = moveType == "Walk" ? world.MoveTypes.Walk : world.MoveTypes.MaxSpeed;
+        var body = world.Body(Vector3.Zero, moveType: type);
+        body.MoveDir = new Vector3(0f, 0f, 2f);
+
+        world.Step(body, 10);
+
+        Assert.Same(world.States.OnGround, body.SurfState);
+        Assert.Same(type, body.MoveType);
+        AssertNear(new Vector3(0f, 0f, distance), body.Position);
+    }
+
+    [Fact]
+    public void Walking_goes_up_a_low_step_and_stops_at_a_wall()
+    {
+        world.Ground();
+        world.Box(new Vector3(-5f, 0f, 1f), new Vector3(5f, 0.3f, 4f)); // a step 0.3 high
+        world.Box(new Vector3(-5f, 0f, 4f), new Vector3(5f, 3f, 5f));   // a wall behind it
+        var body = world.Body(Vector3.Zero, moveType: world.MoveTypes.Run);
+        body.MoveDir = Vector3.UnitZ;
+
+        world.Step(body, 15); // 1.5 units: onto the step
+        Assert.Same(world.States.OnGround, body.SurfState);
+        AssertNear(new Vector3(0f, 0.3f, 1.5f), body.Position);
+
+        world.Step(body, 50);
+        Assert.Same(world.States.OnGround, body.SurfState);
+        // The sphere stops MinColliderDist short of the wall's face at z = 4.
+        AssertNear(new Vector3(0f, 0.3f, 4f - 0.5f - 0.02f), body.Position);
+    }
+
+    [Fact]
+    public void Walking_off_a_ledge_falls_with_the_walking_velocity()
+    {
+        world.Box(new Vector3(-10f, -10f, -10f), new Vector3(10f, 0f, 0f)); // ground ends at z = 0
+        var body = world.Body(new Vector3(0f, 0f, -0.01f), moveType: world.MoveTypes.Walk);
+        body.MoveDir = Vector3.UnitZ;
+
+        world.Step(body);
+
+        Assert.Same(world.States.InAir, body.SurfState);
+        AssertNear(new Vector3(0f, 0f, 0.05f), body.Position);
+        AssertNear(new Vector3(0f, 0f, 3f), body.Velocity);
+        Assert.Same(world.MoveTypes.Stay, body.MoveType);
+    }
+
+    [Fact]
+    public void Falling_gains_speed_and_lands_on_flat_ground_standing_still()
+    {
+        world.Ground();
+        var body = world.Body(new Vector3(0f, 5f, 0f), world.States.InAir);
+        body.Velocity = new Vector3(2f, 0f, 0f);
+
+        world.Step(body);
+        AssertNear(new Vector3(0.04f, 5f, 0f), body.Position);
+        AssertNear(new Vector3(2f - 0.2f * MovementWorld.Dt, -MovementWorld.Dt, 0f), body.Velocity);
+
+        StepUntilStateChanges(body, 500);
+
+        Assert.Same(world.States.OnGround, body.SurfState);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.True(MathF.Abs(body.Position.Y) < Tolerance, $"landed at {body.Position}");
+    }
+
+    [Fact]
+    public void Landing_on_a_steep_slope_glides_keeping_the_velocity_and_slides_down_to_flat_ground()
+    {
+        world.Slope(50f);
+        world.Box(new Vector3(-100f, -20f, -100f), new Vector3(100f, -5f, 100f)); // flat ground at the slope's foot
+        var body = world.Body(new Vector3(3f, 6f, 0f), world.States.InAir);
+        body.Velocity = new Vector3(0f, -8f, 0f);
+
+        Vector3 before = Vector3.Zero;
+        for (int i = 0; i < 200 && body.SurfState == world.States.InAir; i++)
+        {
+            before = body.Velocity;
+            world.Step(body);
+        }
+
+        Assert.Same(world.States.Glide, body.SurfState);
+        Assert.Equal(before, body.Velocity);
+
+        StepUntilStateChanges(body, 2000);
+
+        // Down the slope (it rises towards +x) onto the flat ground at y = −5.
+        Assert.Same(world.States.OnGround, body.SurfState);
+        Assert.True(MathF.Abs(body.Position.Y + 5f) < Tolerance, $"ended at {body.Position}");
+        Assert.True(body.Position.X < -5f / MathF.Tan(50f * MathF.PI / 180f), $"ended at {body.Position}");
+    }
+
+    [Fact]
+    public void A_gliding_body_sinks_at_the_glide_velocity()
+    {
+        world.Slope(50f);
+        var start = new Vector3(1f, MathF.Tan(50f * MathF.PI / 180f), 0f);
+        var body = world.Body(start, world.States.Glide);
+
+        world.Step(body);
+
+        Assert.Same(world.States.Glide, body.SurfState);
+        Assert.Equal(new Vector3(0f, -5f, 0f), body.Velocity);
+        AssertNear(start - new Vector3(0f, 0.1f, 0f), body.Position); // the sphere has not reached the slope yet
+    }
+
+    [Fact]
+    public void Climbing_a_three_unit_ledge_rises_straight_then_moves_over_and_ends_on_the_climb_point()
+    {
+        world.Ground();
+        world.Box(new Vector3(-10f, 0f, 1f), new Vector3(10f, 3f, 10f));
+        var body = world.Body(Vector3.Zero, moveType: world.MoveTypes.Walk);
+        body.YRotation = 20f;
+        body.TryClimbUp = true;
+
+        world.Step(body);
+
+        Assert.Same(world.States.Climbing, body.SurfState);
+        Assert.False(body.TryClimbUp);
+        Assert.Same(world.MoveTypes.Stay, body.MoveType);
+        Assert.Equal(Vector3.Zero, body.Position);
+        Vector3 end = body.ClimbEndPoint;
+        AssertNear(new Vector3(2f * MathF.Sin(20f * MathF.PI / 180f), 3f, 2f * MathF.Cos(20f * MathF.PI / 180f)), end);
+        Assert.True(MathF.Abs(body.YRotation - 20f) < 1e-3f, $"heading {body.YRotation}");
+
+        int rising = 0;
+        while (body.Position.Y < end.Y)
+        {
+            Vector3 from = body.Position;
+            world.Step(body);
+            rising++;
+            Assert.Equal(from.X, body.Position.X);
+            Assert.Equal(from.Z, body.Position.Z);
+            float rise = body.Position.Y - from.Y;
+            Assert.True(rise <= 0.1f + 1e-5f && (body.Position.Y == end.Y || rise >= 0.1f - 1e-5f), $"rose {rise}");
+            Assert.True(rising <= 31, "still rising");
+        }
+        Assert.InRange(rising, 30, 31);
+
+        int moving = 0;
+        while (body.SurfState == world.States.Climbing)
+        {
+            world.Step(body);
+            Assert.True(++moving <= 21, "still moving over the ledge");
+        }
+        Assert.InRange(moving, 20, 21);
+        Assert.Same(world.States.OnGround, body.SurfState);
+        // The climb ends when the body equals its end point in the movement rules' sense (squared distance below
+        // 1e-10); the last move-towards may leave a float residue of that order.
+        Assert.True(VectorOps.Equal(end, body.Position), $"expected {end}, got {body.Position}");
+        Assert.Equal(Vector3.Zero, body.Velocity);
+
+        world.Step(body);
+        AssertNear(end, body.Position);
+    }
+
+    [Fact]
+    public void A_climb_request_without_a_ledge_is_an_ordinary_step()
+    {
+        world.Ground();
+        var body = world.Body(Vector3.Zero, moveType: world.MoveTypes.Walk);
+        body.MoveDir = Vector3.UnitX;
+        body.TryClimbUp = true;
+
+        world.Step(body);
+
+        Assert.Same(world.States.OnGround, body.SurfState);
+        Assert.False(body.TryClimbUp);
+        AssertNear(new Vector3(0.06f, 0f, 0f), body.Position);
+    }
+
+    [Fact]
+    public void Requests_stay_pending_in_the_air_until_the_landing_clears_them()
+    {
+        world.Ground();
+        var body = world.Body(new Vector3(0f, 1f, 0f), world.States.InAir);
+        body.JumpForward = true;
+        body.TryClimbUp = true;
+
+        world.Step(body);
+        Assert.True(body.JumpForward && body.TryClimbUp);
+
+        StepUntilStateChanges(body, 500);
+        Assert.Same(world.States.OnGround, body.SurfState);
+        Assert.False(body.JumpForward || body.TryClimbUp);
+    }
+
+    private void StepUntilStateChanges(TestBody body, int maxSteps)
+    {
+        var state = body.SurfState;
+        for (int i = 0; i < maxSteps && body.SurfState == state; i++) world.Step(body);
+        Assert.NotSame(state, body.SurfState);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < Tolerance, $"expected {expected}, got {actual}");
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Qor.SL;
+
+namespace Qor.Game.Tests.Movement;
+
+[Collection(MovementCollection.Name)]
+public sealed class PhysicHelperTests : IDisposable
+{
+    private const float Tolerance = 1e-4f;
+    private readonly MovementWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    public static TheoryData<string, Vector3, Vector3, int, Vector3> WallCases => new()
+    {
+        // A wall whose face is the plane x = 1, facing −x; sphere radius 0.5, MinColliderDist 0.02.
+        { "start equal to end", new(0f, 1f, 0f), new(0f, 1f, 0f), 1, new(0f, 1f, 0f) },
+        { "nothing in the way", new(0f, 1f, 0f), new(0f, 1f, 5f), 1, new(0f, 1f, 5f) },
+        { "no slide, wall 0.01 ahead", new(0.49f, 1f, 0f), new(3f, 1f, 0f), 0, new(0.48f, 1f, 0f) },
+        { "head-on wall gives no slide", new(-2f, 1f, 0f), new(3f, 1f, 0f), 1, new(0.48f, 1f, 0f) },
+        // Contact after 0.5√2; the rest of the way goes along the normal's part perpendicular to the move.
+        { "diagonal, no slide allowed", new(0f, 1f, 0f), new(2f, 1f, 2f), 0, new(0.5f - 0.02f / MathF.Sqrt(2f), 1f, 0.5f - 0.02f / MathF.Sqrt(2f)) },
+        { "diagonal slide", new(0f, 1f, 0f), new(2f, 1f, 2f), 1, new(-1f - 0.04f / MathF.Sqrt(2f), 1f, 2f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(WallCases))]
+    public void CheckWall_stops_short_of_a_wall_and_slides_once(string name, Vector3 start, Vector3 end, int deep, Vector3 expected)
+    {
+        world.Box(new Vector3(1f, -10f, -10f), new Vector3(2f, 10f, 10f));
+
+        Vector3 result = PhysicHelper.CheckWall(0.5f, start, end, deep);
+
+        Assert.True(Vector3.Distance(expected, result) < Tolerance, $"{name}: expected {expected}, got {result}");
+    }
+
+    [Fact]
+    public void CheckWall_into_a_slope_turns_the_rest_of_the_move_upwards()
+    {
+        float angle = 50f * MathF.PI / 180f;
+        world.Slope(50f);
+        var start = new Vector3(-5f, 0f, 0f);
+        // The sphere touches the plane (normal (−sin a, cos a, 0)) when its centre is 0.5 from it.
+        float contact = (-0.5f) / MathF.Sin(angle) + 5f;
+        float travelled = contact - 0.02f;
+
+        Vector3 result = PhysicHelper.CheckWall(0.5f, start, new Vector3(5f, 0f, 0f), 1);
+
+        var expected = new Vector3(-5f + travelled, 10f - travelled, 0f);
+        Assert.True(Vector3.Distance(expected, result) < Tolerance, $"expected {expected}, got {result}");
+    }
+
+    [Theory]
+    [InlineData(3f, 0f, 0f, 1f, 2.8f, -1f, 0f)]      // friction on x, gravity on y
+    [InlineData(0.1f, -24f, -1f, 1f, 0f, -10f, -0.8f)] // friction stops at zero; the fall is clamped to −10
+    [InlineData(0f, 30f, 0f, 1f, 0f, 10f, 0f)]        // the rise is clamped as well
+    [InlineData(-0.5f, 2f, 0.5f, 0.5f, -0.4f, 1.5f, 0.4f)]
+    public void FreeFallUpdateVelocity_applies_gravity_friction_and_the_axis_limit(
+        float x, float y, float z, float dt, float ex, float ey, float ez)
+    {
+        Vector3 result = PhysicHelper.FreeFallUpdateVelocity(new Vector3(x, y, z), dt);
+
+        Assert.True(Vector3.Distance(new Vector3(ex, ey, ez), result) < 1e-6f, $"got {result}");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, true)]      // standing on it
+    [InlineData(0.5f, 0f, true)]    // standing, the probe reaches C − R = 0.7 below the feet
+    [InlineData(0.8f, 0f, false)]
+    [InlineData(0.1f, 1f, false)]   // rising: the probe stops at the feet
+    [InlineData(0.9f, -50f, true)]  // falling 1 unit this step: the probe reaches that far
+    [InlineData(0.9f, -10f, false)] // falling 0.2: the standing probe is longer and still short
+    public void TryGetGroundPosition_probe_length_follows_the_vertical_speed(float feetY, float velocityY, bool found)
+    {
+        world.Ground();
+        var body = world.Body(new Vector3(3f, feetY, 4f));
+        body.Velocity = new Vector3(0f, velocityY, 0f);
+
+        bool result = PhysicHelper.TryGetGroundPosition(body, body.Position, MovementWorld.Dt, out Vector3 ground, out bool glide);
+
+        Assert.Equal(found, result);
+        Assert.False(glide);
+        Vector3 expected = found ? new Vector3(3f, 0f, 4f) : Vector3.Zero;
+        Assert.True(Vector3.Distance(expected, ground) < Tolerance, $"got {ground}");
+    }
+
+    [Theory]
+    [InlineData(30f, false)] // normal y 0.866 is above AgentSlopeSin
+    [InlineData(50f, true)]  // normal y 0.643: the sphere slides off
+    public void TryGetGroundPosition_marks_steep_ground_as_gliding(float degrees, bool glides)
+    {
+        world.Slope(degrees);
+        var body = world.Body(new Vector3(0f, 0f, 0f));
+
+        Assert.True(PhysicHelper.TryGetGroundPosition(body, body.Position, MovementWorld.Dt, out Vector3 ground, out bool glide));
+        Assert.Equal(glides, glide);
+        Assert.True(ground.Length() < Tolerance);
+    }
+
+    [Theory]
+    [InlineData(3f, 0f, true)]    // ledge 3 up, facing it
+    [InlineData(3f, 180f, false)] // facing away: nothing below the probe
+    [InlineData(5f, 0f, false)]   // higher than AgentClimbUpHeight: no room over it
+    [InlineData(1f, 0f, false)]   // below the collider centre: the probe does not reach it
+    public void TryGetClimbUpPoint_finds_the_top_of_a_ledge_two_units_ahead(float ledgeTop, float heading, bool climbable)
+    {
+        world.Ground();
+        world.Box(new Vector3(-10f, 0f, 1f), new Vector3(10f, ledgeTop, 10f));
+        var body = world.Body(Vector3.Zero);
+        body.YRotation = heading;
+
+        bool result = PhysicHelper.TryGetClimbUpPoint(body, out Vector3 point);
+
+        Assert.Equal(climbable, result);
+        Assert.Equal(climbable, body.CanClimbUp);
+        Vector3 expected = climbable ? new Vector3(0f, ledgeTop, 2f) : body.Position;
+        Assert.True(Vector3.Distance(expected, point) < Tolerance, $"got {point}");
+    }
+
+    [Fact]
+    public void TryGetClimbUpPoint_needs_room_to_rise()
+    {
+        world.Ground();
+        world.Box(new Vector3(-10f, 0f, 1f), new Vector3(10f, 3f, 10f));
+        world.Box(new Vector3(-2f, 3.5f, -2f), new Vector3(2f, 4f, 0.9f)); // a roof over the body
+        var body = world.Body(Vector3.Zero);
+
+        Assert.False(PhysicHelper.TryGetClimbUpPoint(body, out Vector3 point));
+        Assert.Equal(body.Position, point);
+    }
+
+    [Theory]
+    [InlineData(2f, false)]  // a wall blocks the sphere
+    [InlineData(0.3f, true)] // a low step passes under the sphere
+    public void CanInterpolateBody_sweeps_the_collision_sphere(float obstacleHeight, bool free)
+    {
+        world.Ground();
+        world.Box(new Vector3(-1f, 0f, 2f), new Vector3(1f, obstacleHeight, 3f));
+        var body = world.Body(Vector3.Zero);
+
+        Assert.Equal(free, PhysicHelper.CanInterpolateBody(body, new Vector3(0f, 0f, 5f)));
+        Assert.True(PhysicHelper.CanInterpolateBody(body, new Vector3(0f, 0f, 5f), new Vector3(5f, 0f, 5f)));
+    }
+
+    [Theory]
+    [InlineData(2f, false)]
+    [InlineData(0.3f, true)] // below AgentClimb: the ray passes over it
+    public void CheckWalls_looks_at_step_height(float obstacleHeight, bool free)
+    {
+        world.Ground();
+        world.Box(new Vector3(-1f, 0f, 2f), new Vector3(1f, obstacleHeight, 3f));
+
+        Assert.Equal(free, PhysicHelper.CheckWalls(Vector3.Zero, new Vector3(0f, 0f, 5f)));
+        Assert.True(PhysicHelper.CheckWalls(Vector3.Zero, Vector3.Zero));
+    }
+
+    [Fact]
+    public void TryDetectGroundCollider_returns_the_point_below_within_reach()
+    {
+        world.Ground();
+
+        Assert.Equal(new Vector3(2f, 0f, -3f), PhysicHelper.TryDetectGroundCollider(new Vector3(2f, 1f, -3f), 2f));
+        Assert.Null(PhysicHelper.TryDetectGroundCollider(new Vector3(2f, 3f, -3f), 2f));
+    }
+}
