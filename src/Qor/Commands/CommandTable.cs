@@ -6,8 +6,7 @@ internal static class CommandTable
     public static readonly IReadOnlyList<ICommand> All =
     [
         new AssetCommand(),
-        // Tool commands: a class with `public static int Run(string[] args)` joins here as
-        // new ToolCommand("<word>", ["<word> <arguments>   what it does"], <Class>.Run),
+        new ToolCommand("gen", [GenCommand.Usage["usage: ".Length..] + "   generate an island headless and summarise it"], GenCommand.Run),
     ];
 
     public static ICommand? Find(string name) => All.FirstOrDefault(c => c.Name == name);
