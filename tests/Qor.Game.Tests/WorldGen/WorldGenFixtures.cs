@@ -4,6 +4,7 @@ using Qor.Engine.Core;
 using Qor.Engine.Geometry;
 using Qor.Engine.Physics;
 using Qor.Engine.Rendering;
+using Qor.Game.Tests.Boot;
 using SL;
 
 namespace Qor.Game.Tests.WorldGen;
@@ -11,7 +12,7 @@ namespace Qor.Game.Tests.WorldGen;
 /// <summary>Settings, tables and small grids for the world generator's tests.</summary>
 internal static class WorldGenFixtures
 {
-    private static readonly Lazy<AssetDatabase> shippedAssets = new(() => new AssetDatabase(Path.Combine(RepositoryRoot(), "src", "Qor", "resources")));
+    private static readonly Lazy<AssetDatabase> shippedAssets = new(RepoResources.Open);
 
     /// <summary>The assets shipped with the game, read from the source tree.</summary>
     public static AssetDatabase ShippedAssets => shippedAssets.Value;
@@ -93,11 +94,4 @@ internal static class WorldGenFixtures
     }
 
     public static LandCellType[,,] Copy(LandCellType[,,] grid) => (LandCellType[,,])grid.Clone();
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Qor.sln"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root (with Qor.sln) was not found above the test binaries.");
-    }
 }
