@@ -7,14 +7,14 @@ using SL;
 namespace Qor.App.Commands;
 
 /// <summary>
-/// <c>gen --size &lt;0-4&gt; --seed &lt;int&gt; [--json &lt;file&gt;] [--dump-land &lt;file&gt;]</c>: generates an island
-/// headless, printing one line per stage as it runs, and optionally writes a JSON summary with the
+/// <c>gen --size &lt;0-4&gt; [--seed &lt;int&gt;] [--json &lt;file&gt;] [--dump-land &lt;file&gt;]</c>: generates an island
+/// headless (with the default world seed when none is given), printing one line per stage as it runs, and optionally writes a JSON summary with the
 /// fingerprints of the grids and the land grid as raw bytes.
 /// </summary>
 public static class GenCommand
 {
-    public const string Usage =
-        "usage: gen --size <0-4> --seed <integer, may be negative> [--json <file>] [--dump-land <file>]";
+    public static readonly string Usage =
+        $"usage: gen --size <0-{WorldSizes.Count - 1}> [--seed <integer, may be negative; default {new WGParams().RandomValue}>] [--json <file>] [--dump-land <file>]";
 
     /// <summary>The label of the work the first request does, before any name has been announced.</summary>
     private const string SetUpStage = "wg_SetUp";
@@ -129,12 +129,12 @@ public static class GenCommand
                 default: dumpLand = value; break;
             }
         }
-        if (size is null || seed is null)
+        if (size is null)
         {
-            problem = size is null ? "--size is required" : "--seed is required";
+            problem = "--size is required";
             return false;
         }
-        options = new Options(size.Value, seed.Value, json, dumpLand);
+        options = new Options(size.Value, seed ?? new WGParams().RandomValue, json, dumpLand);
         problem = "";
         return true;
     }
