@@ -1,16 +1,14 @@
 using System.Numerics;
-using Qor.Engine.Core;
 using Qor.Engine.Geometry;
 using Qor.Engine.Physics;
-using Qor.Engine.Rendering;
+using Qor.Game.Tests.Boot;
 using SL;
 
 namespace Qor.Game.Tests.Movement;
 
 /// <summary>
-/// A generated island of size choice 0 with the default seed and the authored random table, for the movement soak
-/// and benchmark. Call inside a running engine with the movement configuration published. Props are placed as plain
-/// objects without colliders, so the land mesh is the only collider.
+/// A generated island of size choice 0 with the default seed, the authored settings, props and random table, for
+/// the movement soak and benchmark. Call inside a running engine with the movement configuration published.
 /// </summary>
 internal sealed class IslandWorld
 {
@@ -22,20 +20,13 @@ internal sealed class IslandWorld
 
     public WGResult Result { get; }
 
-    /// <summary>The land mesh, which is also the island's one collider.</summary>
+    /// <summary>The land mesh, which is also the island's collider.</summary>
     public Mesh Land { get; }
 
     public static IslandWorld Generate()
     {
-        var prop = SceneObject.CreateTemplate("Prop");
-        var config = new WGConfig
-        {
-            BaseTemplate = SceneObject.CreateTemplate("Island"),
-            LandMaterial = new Material(),
-            TreesTemplates = [prop], RocksTemplates = [prop], StonesTemplates = [prop],
-            BushTemplates = [prop], RootsTemplates = [prop], GrassTemplates = [prop],
-        };
-        var generator = new WorldGenerator(config, AuthoredResources.RandomTable());
+        var assets = RepoResources.Open();
+        var generator = new WorldGenerator(assets.Load<WGConfig>(WGConfig.ResourceName), assets.Load<RandomConfig>(RandomConfig.ResourceName));
         foreach (var _ in generator.Generate(WorldSizes.Params(0, new WGParams().RandomValue))) { }
         var result = generator.LastResult;
         var land = result.RootObject.GetComponent<MeshCollider>()?.SourceMesh

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Qor.Engine.Assets;
 using Qor.Engine.Core;
 using Qor.Engine.Geometry;
 using Qor.Engine.Physics;
 using Qor.Engine.Rendering;
+using Qor.Game.Tests.Boot;
 using SL;
 
 namespace Qor.Game.Tests.WorldGen;
@@ -10,8 +12,16 @@ namespace Qor.Game.Tests.WorldGen;
 /// <summary>Settings, tables and small grids for the world generator's tests.</summary>
 internal static class WorldGenFixtures
 {
+    private static readonly Lazy<AssetDatabase> shippedAssets = new(RepoResources.Open);
+
+    /// <summary>The assets shipped with the game, read from the source tree.</summary>
+    public static AssetDatabase ShippedAssets => shippedAssets.Value;
+
     /// <summary>The table shipped with the game.</summary>
-    public static RandomConfig AuthoredTable => AuthoredResources.RandomTable();
+    public static RandomConfig AuthoredTable => ShippedAssets.Load<RandomConfig>(RandomConfig.ResourceName);
+
+    /// <summary>The world generator settings shipped with the game.</summary>
+    public static WGConfig AuthoredConfig => ShippedAssets.Load<WGConfig>(WGConfig.ResourceName);
 
     /// <summary>Entry i holds i, so every draw shows the table position it read.</summary>
     public static RandomConfig IdentityTable() => new() { Values = [.. Enumerable.Range(0, 256)] };
