@@ -11,7 +11,8 @@ namespace Qor.Bench;
 /// <summary>
 /// Navigation build time and memory over whole terrains of about 50k, 200k and 2M triangles (cells of 2)
 /// and over a 1.6 km square world in cells of 5, on 8 threads and on every core; then nearest-point
-/// queries (within 1.43, from 0-2 units above the ground, snapped onto the surface) per second.
+/// queries (within 1.43, from 0-2 units above the ground, snapped onto the surface) per second, and
+/// the grid search alone without the snapping ray.
 /// Options: <c>--quick</c> (fewer queries), <c>--sizes 50k,200k,2M,world</c>.
 /// </summary>
 [BenchSuite("nav")]
@@ -25,7 +26,7 @@ public static class NavSuite
         var sizes = Options.Sizes(args, ["50k", "200k", "2M", "world"]);
         int cores = Environment.ProcessorCount;
         Console.WriteLine($"nav: {cores} cores, {(quick ? "quick" : "full")} run; voxels 0.3 x 0.2, agent radius 0.5, height 2, slope 45, climb 0.4, min area 2");
-        Console.WriteLine($"{"terrain",-22} {"m²",8} {$"build {LimitedThreads}t",10} {$"build {cores}t",10} {"data MB",8} {"alloc MB",9} {"walkable",9} | {"near/s 1t",10} {$"near/s {cores}t",10} {"found",6}");
+        Console.WriteLine($"{"terrain",-22} {"m²",8} {$"build {LimitedThreads}t",10} {$"build {cores}t",10} {"data MB",8} {"alloc MB",9} {"walkable",9} | {"near/s 1t",10} {$"near/s {cores}t",10} {"found",6} {"grid only/s 1t",14}");
         Warm();
         foreach (var size in sizes)
         {
@@ -45,21 +46,23 @@ public static class NavSuite
             var probes = MakeProbes(quick ? 100_000 : 400_000, half, cells);
             var nav = host.Runtime.Navigation;
             var (single, found) = MeasureOne(nav, probes);
+            double unsnapped = MeasureUnsnapped(data, probes);
             double all = MeasureAll(nav, probes, cores);
             double area = (double)cells * cellSize * cells * cellSize;
-            Console.WriteLine($"{label,-22} {area,8:0.00e0} {limitedMs,10:F0} {allMs,10:F0} {data.MemoryBytes / 1048576.0,8:F1} {allocated / 1048576.0,9:F0} {data.WalkableSpans,9:N0} | {PhysicsSuite.Rate(single),10} {PhysicsSuite.Rate(all),10} {found,6:P0}");
+            Console.WriteLine($"{label,-22} {area,8:0.00e0} {limitedMs,10:F0} {allMs,10:F0} {data.MemoryBytes / 1048576.0,8:F1} {allocated / 1048576.0,9:F0} {data.WalkableSpans,9:N0} | {PhysicsSuite.Rate(single),10} {PhysicsSuite.Rate(all),10} {found,6:P0} {PhysicsSuite.Rate(unsnapped),14}");
         }
         return 0;
     }
 
-    /// <summary>Builds once on a small terrain so that compilation is not timed.</summary>
+    /// <summary>Builds a small terrain until the build code runs fully optimised, so that compilation is not timed.</summary>
     private static void Warm()
     {
         using var host = new TestHost();
-        var box = AddTerrain(100, 2f);
+        var box = AddTerrain(200, 2f);
         var sources = new List<NavMeshBuildSource>();
         NavMeshBuilder.CollectSources(box, ~0, 0, sources);
-        Build(sources, box, 0);
+        for (int i = 0; i < 12; i++) Build(sources, box, 0);
+        Thread.Sleep(200);
     }
 
     private static Qor.Engine.Geometry.Bounds AddTerrain(int cells, float cellSize)
@@ -90,6 +93,14 @@ public static class NavSuite
         foreach (var p in probes)
             if (nav.SamplePosition(p, out _, 1.43f, 1)) found++;
         return (probes.Length / clock.Elapsed.TotalSeconds, found / (double)probes.Length);
+    }
+
+    /// <summary>The grid search alone, without the down-ray that puts the point on the surface.</summary>
+    private static double MeasureUnsnapped(NavMeshData data, Vector3[] probes)
+    {
+        var clock = Stopwatch.StartNew();
+        foreach (var p in probes) data.FindNearest(p, 1.43f, 1, out _, out _, out _);
+        return probes.Length / clock.Elapsed.TotalSeconds;
     }
 
     private static double MeasureAll(NavigationWorld nav, Vector3[] probes, int threads)

@@ -14,7 +14,7 @@ internal sealed class BuildGrid
     /// <summary>Highest voxel level: also "open sky" above the top span of a column.</summary>
     public const int MaxLevel = 0x7FFF;
 
-    private const int MinTileColumns = 256;
+    private const int MinTileColumns = 512;
     private const int MaxColumnsPerAxis = 1 << 20;
 
     public BuildGrid(NavMeshBuildSettings settings, SourceShape[] sources, Bounds localBounds, Matrix4x4 toWorld)
@@ -43,7 +43,9 @@ internal sealed class BuildGrid
         // MinRegionColumns columns, so it is big enough to keep without knowing its full size.
         UnsureColumns = RadiusColumns + 2;
         Border = UnsureColumns + Math.Max(1, MinRegionColumns);
-        TileColumns = Math.Max(MinTileColumns, 4 * Border);
+        // A power of two, so that queries find a column's tile by shifts.
+        TileColumns = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(MinTileColumns, 4 * Border));
+        TileShift = System.Numerics.BitOperations.Log2((uint)TileColumns);
         TilesX = (Width + TileColumns - 1) / TileColumns;
         TilesZ = (Depth + TileColumns - 1) / TileColumns;
         // Heights are kept in 15 bits over the box (plus a voxel of slack either side).
@@ -71,6 +73,7 @@ internal sealed class BuildGrid
     public int UnsureColumns { get; }
     public int Border { get; }
     public int TileColumns { get; }
+    public int TileShift { get; }
     public int TilesX { get; }
     public int TilesZ { get; }
     public float HeightStep { get; }

@@ -94,11 +94,11 @@ internal sealed partial class HeightfieldTile
                 bool sure = false;
                 openLabel[i] = label;
                 fillStack[top++] = i;
-                fillStack[top++] = column;
+                fillStack[top++] = column % width;
+                fillStack[top++] = column / width;
                 while (top > 0)
                 {
-                    int at = fillStack[--top], span = fillStack[--top];
-                    int x = at % width, z = at / width;
+                    int z = fillStack[--top], x = fillStack[--top], span = fillStack[--top];
                     size++;
                     sure |= x < lowX || x >= highX || z < lowZ || z >= highZ;
                     for (int dir = 0; dir < 4; dir++)
@@ -107,7 +107,8 @@ internal sealed partial class HeightfieldTile
                         if (n < 0 || openArea[n] == NullArea || openLabel[n] >= 0) continue;
                         openLabel[n] = label;
                         fillStack[top++] = n;
-                        fillStack[top++] = at + DirZ[dir] * width + DirX[dir];
+                        fillStack[top++] = x + DirX[dir];
+                        fillStack[top++] = z + DirZ[dir];
                     }
                 }
                 islands.Add((size, sure));

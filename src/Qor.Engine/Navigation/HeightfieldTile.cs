@@ -144,7 +144,7 @@ internal sealed partial class HeightfieldTile
         {
             // Drop the part before the first row this tile holds.
             DividePoly(input, inputCount, row, out _, rest, out inputCount, (originZ + firstZ) * cs, 2);
-            rest[..inputCount].CopyTo(input);
+            Swap(ref input, ref rest);
             z0 = firstZ;
         }
         z1 = Math.Min(z1, lastZ);
@@ -152,7 +152,7 @@ internal sealed partial class HeightfieldTile
         for (int z = z0; z <= z1 && inputCount >= 3; z++)
         {
             DividePoly(input, inputCount, row, out int rowCount, rest, out inputCount, (originZ + z + 1) * cs, 2);
-            rest[..inputCount].CopyTo(input);
+            Swap(ref input, ref rest);
             if (rowCount < 3) continue;
             float rowMinX = row[0].X, rowMaxX = row[0].X;
             for (int i = 1; i < rowCount; i++)
@@ -165,14 +165,14 @@ internal sealed partial class HeightfieldTile
             if (cx0 < firstX)
             {
                 DividePoly(row, rowCount, cell, out _, rowRest, out rowCount, (originX + firstX) * cs, 0);
-                rowRest[..rowCount].CopyTo(row);
+                Swap(ref row, ref rowRest);
                 cx0 = firstX;
             }
             int rowBase = z * width;
             for (int x = cx0; x <= cx1 && rowCount >= 3; x++)
             {
                 DividePoly(row, rowCount, cell, out int cellCountHere, rowRest, out rowCount, (originX + x + 1) * cs, 0);
-                rowRest[..rowCount].CopyTo(row);
+                Swap(ref row, ref rowRest);
                 if (cellCountHere < 3) continue;
                 float low = cell[0].Y, high = cell[0].Y;
                 for (int i = 1; i < cellCountHere; i++)
@@ -191,12 +191,19 @@ internal sealed partial class HeightfieldTile
         return any;
     }
 
+    private static void Swap(ref Span<Vector3> a, ref Span<Vector3> b)
+    {
+        var kept = a;
+        a = b;
+        b = kept;
+    }
+
     /// <summary>Splits a convex polygon by the plane axis = value into the part at or below it and the part above.</summary>
     private static void DividePoly(ReadOnlySpan<Vector3> poly, int count, Span<Vector3> below, out int belowCount,
         Span<Vector3> above, out int aboveCount, float value, int axis)
     {
         Span<float> d = stackalloc float[12];
-        for (int i = 0; i < count; i++) d[i] = value - poly[i][axis];
+        for (int i = 0; i < count; i++) d[i] = value - (axis == 0 ? poly[i].X : poly[i].Z);
         int m = 0, n = 0;
         for (int i = 0, j = count - 1; i < count; j = i, i++)
         {

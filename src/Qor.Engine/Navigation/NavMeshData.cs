@@ -15,7 +15,7 @@ public sealed class NavMeshData
     private readonly bool isIdentity;
     private readonly Vector3 origin;
     private readonly float cellSize, cellHeight, boxHeight, heightStep;
-    private readonly int width, depth, tileColumns, tilesX;
+    private readonly int width, depth, tileShift, tileMask, tilesX;
 
     internal NavMeshData(BuildGrid grid, NavTile?[] tiles, int agentTypeId)
     {
@@ -30,7 +30,8 @@ public sealed class NavMeshData
         heightStep = grid.HeightStep;
         width = grid.Width;
         depth = grid.Depth;
-        tileColumns = grid.TileColumns;
+        tileShift = grid.TileShift;
+        tileMask = grid.TileColumns - 1;
         tilesX = grid.TilesX;
         AgentTypeId = agentTypeId;
         Up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, toWorld));
@@ -111,9 +112,9 @@ public sealed class NavMeshData
 
     private void Visit(ref Search search, int x, int z)
     {
-        var tile = tiles[z / tileColumns * tilesX + x / tileColumns];
+        var tile = tiles[(z >> tileShift) * tilesX + (x >> tileShift)];
         if (tile is null) return;
-        int slot = z % tileColumns * tileColumns + x % tileColumns;
+        int slot = ((z & tileMask) << tileShift) + (x & tileMask);
         ushort top = tile.Tops[slot];
         if (top == NavTile.Empty) return;
         float x0 = x * cellSize, z0 = z * cellSize;

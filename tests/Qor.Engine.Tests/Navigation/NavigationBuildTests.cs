@@ -12,11 +12,11 @@ public class NavigationBuildTests
     [Fact]
     public void Flat_ground_is_walkable_to_a_radius_from_its_edges_across_tile_seams()
     {
-        // 200 x 100 spans several tiles of the grid; every seam must come out as a whole-grid build gives it.
+        // 320 x 160 spans several tiles of the grid; every seam must come out as a whole-grid build gives it.
         using var scene = new NavScene();
-        scene.AddGround(200, 5f);
-        var data = scene.Build(Box(new Vector3(0, 5, 0), new Vector3(200, 5, 100)));
-        int across = (int)MathF.Ceiling(200 / 0.3f), along = (int)MathF.Ceiling(100 / 0.3f);
+        scene.AddGround(320, 5f);
+        var data = scene.Build(Box(new Vector3(0, 5, 0), new Vector3(320, 5, 160)));
+        int across = (int)MathF.Ceiling(320 / 0.3f), along = (int)MathF.Ceiling(160 / 0.3f);
         // The outermost column is a ledge; erosion by 0.5 clears two more on each side.
         Assert.Equal((across - 6) * (along - 6), data.WalkableSpans);
 
@@ -85,12 +85,12 @@ public class NavigationBuildTests
     public void Small_walkable_islands_are_dropped_also_where_they_straddle_a_tile_seam(float side, bool kept)
     {
         using var scene = new NavScene();
-        scene.AddGround(160);
-        // Tiles are 256 columns of 0.3: a seam runs at x = 76.8; one pillar straddles it, one lies inside a tile.
-        foreach (float x in new[] { 76.8f, 40f })
+        scene.AddGround(200);
+        // Tiles are 512 columns of 0.3: a seam runs at x = 153.6; one pillar straddles it, one lies inside a tile.
+        foreach (float x in new[] { 153.6f, 40f })
         {
             scene.AddBox(new Vector3(x, 2.5f, 20), new Vector3(side, 5, side));
-            scene.Build(Box(new Vector3(0, 0, 0), new Vector3(160, 6, 40)));
+            scene.Build(Box(new Vector3(0, 0, 0), new Vector3(200, 6, 40)));
             Assert.Equal(kept, scene.Sample(new Vector3(x, 5.4f, 20), 0.5f, out _));
         }
     }
