@@ -112,13 +112,15 @@ public sealed class NavMeshData
 
     private void Visit(ref Search search, int x, int z)
     {
+        float x0 = x * cellSize, z0 = z * cellSize;
+        float px = Math.Clamp(search.Position.X, x0, x0 + cellSize), pz = Math.Clamp(search.Position.Z, z0, z0 + cellSize);
+        float across = (px - search.Position.X) * (px - search.Position.X) + (pz - search.Position.Z) * (pz - search.Position.Z);
+        if (across > search.Best) return;
         var tile = tiles[(z >> tileShift) * tilesX + (x >> tileShift)];
         if (tile is null) return;
         int slot = ((z & tileMask) << tileShift) + (x & tileMask);
         ushort top = tile.Tops[slot];
         if (top == NavTile.Empty) return;
-        float x0 = x * cellSize, z0 = z * cellSize;
-        float px = Math.Clamp(search.Position.X, x0, x0 + cellSize), pz = Math.Clamp(search.Position.Z, z0, z0 + cellSize);
         search.Consider(px, pz, TopOf(top & ~NavTile.MoreLayers), tile.Areas?[slot] ?? 0);
         if ((top & NavTile.MoreLayers) == 0) return;
         var columns = tile.ExtraColumns!;
