@@ -1,2 +1,2 @@
-// The one executable: client, dedicated server and tools. The command line is wired up by the boot code.
-return 0;
+// The one executable: the client, the dedicated server and the authoring tools.
+return Qor.App.Commands.CommandLine.Run(args);

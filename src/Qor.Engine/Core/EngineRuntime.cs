@@ -130,6 +130,19 @@ public sealed class EngineRuntime : IDisposable
         RunGuarded(Draw);
     }
 
+    /// <summary>
+    /// Ends the application's objects: destroys every object of the active and the persistent scene now,
+    /// running their disable and destroy hooks (the path that objects kept across scene loads end on).
+    /// </summary>
+    public void Shutdown()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (threadCurrent != this) MakeCurrent();
+        foreach (var root in Scenes.Active.Roots.ToArray()) SceneObject.Destroy(root);
+        foreach (var root in Scenes.Persistent.Roots.ToArray()) SceneObject.Destroy(root);
+        FlushDestroyed();
+    }
+
     public void Dispose()
     {
         if (disposed) return;

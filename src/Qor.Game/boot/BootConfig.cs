@@ -28,5 +28,7 @@ public sealed class BootConfig : Asset
     public static void InitInstance(BootConfig config) => instance = config;
 
     private static BootConfig LoadBuiltIn() =>
-        throw new InvalidOperationException("No boot configuration is published and built-in assets cannot be loaded yet.");
+        Assets.TryLoad<BootConfig>(ResourceName)
+        ?? throw new InvalidOperationException(
+            $"No boot configuration is published and the built-in assets ({Assets.Database.RootFolder}) hold none named \"{ResourceName}\".");
 }

@@ -20,35 +20,63 @@ internal static class ClearWrongSweep
     {
         int lengthX = land.GetLength(0), lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
         if (lengthX < 2 || lengthZ < 2 || lengthY < 2) return;
+        int slabs = lengthX - 1, rows = lengthZ - 1;
+        // A row of blocks (a, b) shares cells with earlier rows only in slab a itself and in rows b - 1 to
+        // b + 1 of slab a - 1; every other earlier row touches other cells and commutes with it. So slabs
+        // run side by side as a wavefront, each row starting once the slab before has finished row b + 1,
+        // and the grid ends exactly as one sweep in the written order leaves it.
+        var finishedRows = new int[slabs];
+        int nextSlab = -1;
+        // Slabs are claimed in order by running workers, so the slab a worker waits for is always being
+        // worked on: the wavefront cannot stall however few workers the pool grants.
+        Parallel.For(0, Math.Min(Environment.ProcessorCount, slabs), _ =>
+        {
+            int a;
+            while ((a = Interlocked.Increment(ref nextSlab)) < slabs)
+                for (int b = 0; b < rows; b++)
+                {
+                    if (a > 0) WaitForRows(finishedRows, a - 1, Math.Min(rows, b + 2));
+                    SweepRow(land, a, b);
+                    Volatile.Write(ref finishedRows[a], b + 1);
+                }
+        });
+    }
+
+    private static void WaitForRows(int[] finishedRows, int slab, int rows)
+    {
+        var spin = new SpinWait();
+        while (Volatile.Read(ref finishedRows[slab]) < rows) spin.SpinOnce(sleep1Threshold: -1);
+    }
+
+    /// <summary>The blocks (a, b, k) for every k, lowest first.</summary>
+    private static void SweepRow(LandCellType[,,] land, int a, int b)
+    {
+        int lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
         var cells = land.Cells();
         var table = Survivors;
-        for (int a = 0; a < lengthX - 1; a++)
-            for (int b = 0; b < lengthZ - 1; b++)
+        var columnA = cells.Slice((a * lengthZ + b) * lengthY, lengthY);
+        var columnB = cells.Slice(((a + 1) * lengthZ + b) * lengthY, lengthY);
+        var columnC = cells.Slice((a * lengthZ + b + 1) * lengthY, lengthY);
+        var columnD = cells.Slice(((a + 1) * lengthZ + b + 1) * lengthY, lengthY);
+        int lower = Level(columnA[0], columnB[0], columnC[0], columnD[0]);
+        for (int k = 0; k < lengthY - 1; k++)
+        {
+            int mask = lower | Level(columnA[k + 1], columnB[k + 1], columnC[k + 1], columnD[k + 1]) << 4;
+            int kept = table[mask];
+            if (kept != mask)
             {
-                var columnA = cells.Slice((a * lengthZ + b) * lengthY, lengthY);
-                var columnB = cells.Slice(((a + 1) * lengthZ + b) * lengthY, lengthY);
-                var columnC = cells.Slice((a * lengthZ + b + 1) * lengthY, lengthY);
-                var columnD = cells.Slice(((a + 1) * lengthZ + b + 1) * lengthY, lengthY);
-                int lower = Level(columnA[0], columnB[0], columnC[0], columnD[0]);
-                for (int k = 0; k < lengthY - 1; k++)
-                {
-                    int mask = lower | Level(columnA[k + 1], columnB[k + 1], columnC[k + 1], columnD[k + 1]) << 4;
-                    int kept = table[mask];
-                    if (kept != mask)
-                    {
-                        int cleared = mask & ~kept;
-                        if ((cleared & A0) != 0) columnA[k] = LandCellType.Empty;
-                        if ((cleared & B0) != 0) columnB[k] = LandCellType.Empty;
-                        if ((cleared & C0) != 0) columnC[k] = LandCellType.Empty;
-                        if ((cleared & D0) != 0) columnD[k] = LandCellType.Empty;
-                        if ((cleared & A1) != 0) columnA[k + 1] = LandCellType.Empty;
-                        if ((cleared & B1) != 0) columnB[k + 1] = LandCellType.Empty;
-                        if ((cleared & C1) != 0) columnC[k + 1] = LandCellType.Empty;
-                        if ((cleared & D1) != 0) columnD[k + 1] = LandCellType.Empty;
-                    }
-                    lower = kept >> 4;
-                }
+                int cleared = mask & ~kept;
+                if ((cleared & A0) != 0) columnA[k] = LandCellType.Empty;
+                if ((cleared & B0) != 0) columnB[k] = LandCellType.Empty;
+                if ((cleared & C0) != 0) columnC[k] = LandCellType.Empty;
+                if ((cleared & D0) != 0) columnD[k] = LandCellType.Empty;
+                if ((cleared & A1) != 0) columnA[k + 1] = LandCellType.Empty;
+                if ((cleared & B1) != 0) columnB[k + 1] = LandCellType.Empty;
+                if ((cleared & C1) != 0) columnC[k + 1] = LandCellType.Empty;
+                if ((cleared & D1) != 0) columnD[k + 1] = LandCellType.Empty;
             }
+            lower = kept >> 4;
+        }
     }
 
     private static int Level(LandCellType a, LandCellType b, LandCellType c, LandCellType d) =>

@@ -9,6 +9,9 @@ namespace SL;
 /// </summary>
 public static class LandExtension
 {
+    /// <summary>Elements with at least this many columns are worked on by several threads.</summary>
+    internal const int ParallelColumns = 128 * 128;
+
     public static bool IsEmpty(LandCellType type) => type == LandCellType.Empty;
 
     public static bool Contain(this LandCellType[,,] land, LandPoint point) => land.Contain(point.X, point.Z, point.Y);
@@ -42,25 +45,35 @@ public static class LandExtension
     /// </summary>
     public static LandCellType[,,] AddElementToLand(this LandCellType[,,] land, LandCellType[,,] element, int xOffset, int zOffset, int yOffset, bool inverse)
     {
-        int landZ = land.GetLength(1), landY = land.GetLength(2);
-        int elementZ = element.GetLength(1), elementY = element.GetLength(2);
         // Only the overlap can change anything, and every element cell has its own target, so clipping the
         // ranges first gives the same land as testing every cell.
         var (i0, i1) = Overlap(xOffset, element.GetLength(0), land.GetLength(0));
-        var (j0, j1) = Overlap(zOffset, elementZ, landZ);
-        var (k0, k1) = Overlap(yOffset, elementY, landY);
+        var (j0, j1) = Overlap(zOffset, element.GetLength(1), land.GetLength(1));
+        var (k0, k1) = Overlap(yOffset, element.GetLength(2), land.GetLength(2));
         if (i0 >= i1 || j0 >= j1 || k0 >= k1) return land;
+        // Each element slab i writes its own land slab, so the slabs of a large element (the island's base)
+        // are stamped side by side.
+        if ((long)(i1 - i0) * (j1 - j0) >= ParallelColumns)
+            Parallel.For(i0, i1, i => StampSlab(land, element, i, j0, j1, k0, k1, xOffset, zOffset, yOffset, inverse));
+        else
+            for (int i = i0; i < i1; i++) StampSlab(land, element, i, j0, j1, k0, k1, xOffset, zOffset, yOffset, inverse);
+        return land;
+    }
+
+    private static void StampSlab(LandCellType[,,] land, LandCellType[,,] element, int i, int j0, int j1, int k0, int k1,
+        int xOffset, int zOffset, int yOffset, bool inverse)
+    {
+        int landZ = land.GetLength(1), landY = land.GetLength(2);
+        int elementZ = element.GetLength(1), elementY = element.GetLength(2);
         var target = land.Cells();
         ReadOnlySpan<LandCellType> source = element.Cells();
-        for (int i = i0; i < i1; i++)
-            for (int j = j0; j < j1; j++)
-            {
-                var from = source.Slice((i * elementZ + j) * elementY + k0, k1 - k0);
-                var to = target.Slice(((xOffset + i) * landZ + zOffset + j) * landY + yOffset + k0, k1 - k0);
-                for (int k = 0; k < from.Length; k++)
-                    if (from[k] != LandCellType.Empty) to[k] = inverse ? LandCellType.Empty : from[k];
-            }
-        return land;
+        for (int j = j0; j < j1; j++)
+        {
+            var from = source.Slice((i * elementZ + j) * elementY + k0, k1 - k0);
+            var to = target.Slice(((xOffset + i) * landZ + zOffset + j) * landY + yOffset + k0, k1 - k0);
+            for (int k = 0; k < from.Length; k++)
+                if (from[k] != LandCellType.Empty) to[k] = inverse ? LandCellType.Empty : from[k];
+        }
     }
 
     public static LandCellType[,,] Grow(this LandCellType[,,] land, LandCellType[,,] element, int xOffset, int zOffset) =>

@@ -60,8 +60,8 @@ public sealed class WGConfig : Asset
     /// <summary>Grass tufts.</summary>
     public SceneObject[] GrassTemplates = [];
 
-    /// <summary>The "WGConfig" asset, loaded on first use.</summary>
-    public static WGConfig I => instance ??= LoadBuiltIn();
+    /// <summary>The "WGConfig" asset, loaded on first use; a missing or faulty asset fails with a message naming its file.</summary>
+    public static WGConfig I => instance ??= Assets.Load<WGConfig>(ResourceName);
 
     /// <summary>Publishes <paramref name="config"/> as the instance, in place of the authored asset.</summary>
     public static void InitInstance(WGConfig config) => instance = config;
@@ -71,7 +71,4 @@ public sealed class WGConfig : Asset
 
     /// <summary>The largest random displacement of a mesh vertex along y.</summary>
     public float VertexPosYRandom => YStep / 10f;
-
-    private static WGConfig LoadBuiltIn() =>
-        throw new InvalidOperationException("No world generator settings are published and built-in assets cannot be loaded yet.");
 }

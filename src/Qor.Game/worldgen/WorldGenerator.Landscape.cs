@@ -32,23 +32,33 @@ public sealed partial class WorldGenerator
             Math.Max(0, Math.Abs(xCenterOffset) + xSize),
             Math.Max(0, Math.Abs(zCenterOffset) + zSize),
             Math.Max(0, height)];
-        for (int i = 0; i < xSize; i++)
-            for (int j = 0; j < zSize; j++)
-            {
-                float g = (float)(i - xSize / 2) * 2f / xSize;
-                float q = (float)(j - zSize / 2) * 2f / zSize;
-                float c = Math.Clamp(MathF.Sqrt(g * g + q * q), 0f, 1f);
-                float o = type switch
-                {
-                    CurveTypes.Quad => (1f - c) * (1f - c) * height,
-                    CurveTypes.Sin => (DeterministicMath.Sin((0.5f - c) * Pi) + 1f) * height * 0.5f,
-                    _ => DeterministicMath.Sin((1f - c) * Pi * 0.5f) * height,
-                };
-                // The new grid is all empty, so only the solid layers need writing.
-                for (int k = 0; k < height && o > k; k++)
-                    hill[i + LayerShift(xCenterOffset, k, height), j + LayerShift(zCenterOffset, k, height), k] = LandCellType.Dirt;
-            }
+        // Column (i, j) writes only cells [i + shift, j + shift, k] of its own, so columns may be built in
+        // any order; only the island's base is big enough to be worth sharing out.
+        if ((long)xSize * zSize >= LandExtension.ParallelColumns)
+            Parallel.For(0, xSize, i => HillRow(hill, i, xSize, zSize, height, xCenterOffset, zCenterOffset, type));
+        else
+            for (int i = 0; i < xSize; i++) HillRow(hill, i, xSize, zSize, height, xCenterOffset, zCenterOffset, type);
         return hill;
+    }
+
+    /// <summary>The columns (i, j) of one hill for every j.</summary>
+    private static void HillRow(LandCellType[,,] hill, int i, int xSize, int zSize, int height, int xCenterOffset, int zCenterOffset, CurveTypes type)
+    {
+        for (int j = 0; j < zSize; j++)
+        {
+            float g = (float)(i - xSize / 2) * 2f / xSize;
+            float q = (float)(j - zSize / 2) * 2f / zSize;
+            float c = Math.Clamp(MathF.Sqrt(g * g + q * q), 0f, 1f);
+            float o = type switch
+            {
+                CurveTypes.Quad => (1f - c) * (1f - c) * height,
+                CurveTypes.Sin => (DeterministicMath.Sin((0.5f - c) * Pi) + 1f) * height * 0.5f,
+                _ => DeterministicMath.Sin((1f - c) * Pi * 0.5f) * height,
+            };
+            // The new grid is all empty, so only the solid layers need writing.
+            for (int k = 0; k < height && o > k; k++)
+                hill[i + LayerShift(xCenterOffset, k, height), j + LayerShift(zCenterOffset, k, height), k] = LandCellType.Dirt;
+        }
     }
 
     /// <summary>How far layer <paramref name="k"/> of a leaning hill is shifted.</summary>

@@ -48,7 +48,7 @@ public sealed partial class WorldGenerator
     }
 
     /// <summary>The result of the current generation.</summary>
-    public WGResult LastResult { get; private set; } = null!;
+    public WGResult LastResult { get; internal set; } = null!;
 
     /// <summary>
     /// The stages of one generation, run lazily: nothing happens until the first name is requested, and each

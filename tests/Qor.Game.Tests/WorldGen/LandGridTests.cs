@@ -139,12 +139,15 @@ public class LandGridTests
     }
 
     [Theory]
-    [InlineData(0.3, 1)]
-    [InlineData(0.5, 2)]
-    [InlineData(0.7, 3)]
-    public void ClearWrongMatchesTheRulesAppliedCellByCell(double density, int seed)
+    [InlineData(0.3, 1, 9, 8, 7)]
+    [InlineData(0.5, 2, 9, 8, 7)]
+    [InlineData(0.7, 3, 9, 8, 7)]
+    // Many slabs of short rows: the slabs run side by side and must still end as one ordered sweep.
+    [InlineData(0.5, 4, 64, 5, 3)]
+    [InlineData(0.6, 5, 40, 30, 12)]
+    public void ClearWrongMatchesTheRulesAppliedCellByCell(double density, int seed, int x, int z, int y)
     {
-        var land = RandomGrid(9, 8, 7, density, seed);
+        var land = RandomGrid(x, z, y, density, seed);
         var expected = Copy(land);
         ReferenceSweep(expected);
         ReferenceSweep(expected);

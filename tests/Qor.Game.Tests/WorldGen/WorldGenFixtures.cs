@@ -1,9 +1,10 @@
 using System.Numerics;
-using System.Text.Json;
+using Qor.Engine.Assets;
 using Qor.Engine.Core;
 using Qor.Engine.Geometry;
 using Qor.Engine.Physics;
 using Qor.Engine.Rendering;
+using Qor.Game.Tests.Boot;
 using SL;
 
 namespace Qor.Game.Tests.WorldGen;
@@ -11,10 +12,16 @@ namespace Qor.Game.Tests.WorldGen;
 /// <summary>Settings, tables and small grids for the world generator's tests.</summary>
 internal static class WorldGenFixtures
 {
-    private static readonly Lazy<RandomConfig> authoredTable = new(LoadAuthoredTable);
+    private static readonly Lazy<AssetDatabase> shippedAssets = new(RepoResources.Open);
+
+    /// <summary>The assets shipped with the game, read from the source tree.</summary>
+    public static AssetDatabase ShippedAssets => shippedAssets.Value;
 
     /// <summary>The table shipped with the game.</summary>
-    public static RandomConfig AuthoredTable => authoredTable.Value;
+    public static RandomConfig AuthoredTable => ShippedAssets.Load<RandomConfig>(RandomConfig.ResourceName);
+
+    /// <summary>The world generator settings shipped with the game.</summary>
+    public static WGConfig AuthoredConfig => ShippedAssets.Load<WGConfig>(WGConfig.ResourceName);
 
     /// <summary>Entry i holds i, so every draw shows the table position it read.</summary>
     public static RandomConfig IdentityTable() => new() { Values = [.. Enumerable.Range(0, 256)] };
@@ -87,19 +94,4 @@ internal static class WorldGenFixtures
     }
 
     public static LandCellType[,,] Copy(LandCellType[,,] grid) => (LandCellType[,,])grid.Clone();
-
-    private static RandomConfig LoadAuthoredTable()
-    {
-        var file = Path.Combine(RepositoryRoot(), "src", "Qor", "resources", "worldgen", "RandomConfig.json");
-        using var json = JsonDocument.Parse(File.ReadAllText(file));
-        var values = json.RootElement.GetProperty("Values").EnumerateArray().Select(v => v.GetInt32()).ToArray();
-        return new RandomConfig { ValuesCount = json.RootElement.GetProperty("ValuesCount").GetInt32(), Values = values };
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Qor.sln"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root (with Qor.sln) was not found above the test binaries.");
-    }
 }

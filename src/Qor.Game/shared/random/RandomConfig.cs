@@ -16,14 +16,11 @@ public sealed class RandomConfig : Asset
 
     public int[] Values = [];
 
-    /// <summary>The "RandomConfig" asset, loaded on first use.</summary>
-    public static RandomConfig I => instance ??= LoadBuiltIn();
+    /// <summary>The "RandomConfig" asset, loaded on first use; a missing or faulty asset fails with a message naming its file.</summary>
+    public static RandomConfig I => instance ??= Assets.Load<RandomConfig>(ResourceName);
 
     /// <summary>Publishes <paramref name="config"/> as the instance, in place of the authored asset.</summary>
     public static void InitInstance(RandomConfig config) => instance = config;
-
-    private static RandomConfig LoadBuiltIn() =>
-        throw new InvalidOperationException("No random table is published and built-in assets cannot be loaded yet.");
 
     /// <summary>The table entry at <paramref name="tick"/>; the remainder keeps the sign of <paramref name="tick"/>, as callers pass 0 to 255.</summary>
     public int Get(int tick) => Values[tick % ValuesCount];

@@ -1,0 +1,57 @@
+using System.Globalization;
+using Qor.SL;
+
+namespace Qor.App.Commands;
+
+/// <summary>The options of a game run.</summary>
+internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSeconds, string? ScreenshotPath, string? LogFile, bool Help)
+{
+    public const string OptionsHelp = """
+          --mode client|server     run as the windowed client or the dedicated server (wins over BootConfig's mode)
+          --quit-after <seconds>   end after that many real seconds through the normal shutdown, exit code 0
+          --screenshot <path>      windowed client only: write a PNG of one of the first frames
+          --log <file>             also append the engine log to this file
+          --help                   show this text
+        """;
+
+    /// <exception cref="UsageException">An unknown option, a missing or bad value.</exception>
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new GameOptions(null, null, null, null, false);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            options = arg switch
+            {
+                "--help" or "-h" => options with { Help = true },
+                "--mode" => options with { Mode = ParseMode(Value(args, ref i)) },
+                "--quit-after" => options with { QuitAfterSeconds = ParseSeconds(Value(args, ref i)) },
+                "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
+                "--log" => options with { LogFile = Value(args, ref i) },
+                _ when arg.StartsWith('-') => throw new UsageException($"unknown option '{arg}'"),
+                _ => throw new UsageException($"unknown command '{arg}'"),
+            };
+        }
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        string option = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new UsageException($"option '{option}' needs a value");
+        return args[++i];
+    }
+
+    private static ApplicationMode ParseMode(string value) => value switch
+    {
+        "client" => ApplicationMode.Client,
+        "server" => ApplicationMode.Server,
+        _ => throw new UsageException($"--mode takes client or server, not '{value}'"),
+    };
+
+    private static double ParseSeconds(string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && seconds > 0 && double.IsFinite(seconds)
+            ? seconds
+            : throw new UsageException($"--quit-after takes a positive number of seconds, not '{value}'");
+}

@@ -1,0 +1,30 @@
+using Qor.SL;
+
+namespace Qor.Game.Tests.Boot;
+
+/// <summary>
+/// Tests that publish a boot configuration (a process-wide static) or run the boot scenes, so they never
+/// overlap another test.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class BootCollection
+{
+    public const string Name = "Published boot configuration";
+
+    /// <summary>Publishes settings with the given tick length and intervals (physic, action, global) and returns them.</summary>
+    public static SimulationSettings PublishSettings(int physic = 1, int action = 5, int global = 25, float tickDuration = 0.2f)
+    {
+        var settings = new SimulationSettings
+        {
+            TickDuration = tickDuration,
+            UpdatesData =
+            [
+                new() { Type = UpdateTypes.Physic, TickInterval = physic },
+                new() { Type = UpdateTypes.Action, TickInterval = action },
+                new() { Type = UpdateTypes.Global, TickInterval = global },
+            ],
+        };
+        BootConfig.InitInstance(new BootConfig { SLRootConfig = new SLRootConfig { SimulationSettings = settings } });
+        return settings;
+    }
+}

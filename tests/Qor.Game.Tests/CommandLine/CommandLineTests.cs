@@ -1,0 +1,177 @@
+using Qor.App.Commands;
+using Qor.Engine.Assets;
+using Qor.Game.Tests.Boot;
+using Qor.SL;
+
+namespace Qor.Game.Tests.CommandLine;
+
+/// <summary>The program's command line, run in this process with its standard streams captured.</summary>
+[Collection(BootCollection.Name)]
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "qor-cli-" + Guid.NewGuid().ToString("N"), "resources");
+    private readonly StringWriter output = new();
+    private readonly StringWriter errors = new();
+    private readonly TextWriter previousOutput = Console.Out;
+    private readonly TextWriter previousErrors = Console.Error;
+
+    public CommandLineTests()
+    {
+        Directory.CreateDirectory(folder);
+        Console.SetOut(output);
+        Console.SetError(errors);
+    }
+
+    public void Dispose()
+    {
+        Console.SetOut(previousOutput);
+        Console.SetError(previousErrors);
+        Qor.SL.Boot.ModeOverride = null;
+        Qor.Engine.Logging.Log.SetFile(null);
+        Directory.Delete(Path.GetDirectoryName(folder)!, recursive: true);
+    }
+
+    private static int Run(params string[] args) => App.Commands.CommandLine.Run(args);
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("play")]
+    [InlineData("--mode", "spectator")]
+    [InlineData("--mode")]
+    [InlineData("--quit-after", "-1")]
+    [InlineData("--quit-after", "soon")]
+    [InlineData("asset")]
+    [InlineData("asset", "rename", "A", "B")]
+    [InlineData("asset", "new")]
+    [InlineData("asset", "new", "NoSuchConfig")]
+    [InlineData("asset", "new", "LevelsConfig", "bad/name")]
+    [InlineData("asset", "types", "--fast")]
+    public void AWrongCommandLinePrintsTheUsageAndExitsWithTwo(params string[] args)
+    {
+        Assert.Equal(2, Run(args));
+        Assert.StartsWith("Qor: ", errors.ToString());
+        Assert.Contains("usage: Qor [options]", errors.ToString());
+        Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void TheHelpDocumentsEveryOptionAndCommand()
+    {
+        Assert.Equal(0, Run("--help"));
+        foreach (var word in new[] { "--mode client|server", "--quit-after <seconds>", "--screenshot <path>", "--log <file>", "asset new", "asset init-ids", "asset types" })
+            Assert.Contains(word, output.ToString());
+    }
+
+    public static TheoryData<string> CatalogueTypes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var entry in AssetCatalogue.All) data.Add(entry.Type.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CatalogueTypes))]
+    public void ANewAssetHoldsItsClassDefaultsAndReadsBack(string typeName)
+    {
+        Assert.Equal(0, Run("asset", "new", typeName, "--resources", folder));
+
+        var written = new AssetDatabase(folder).Load(typeName, typeof(Asset));
+        var fresh = (Asset)Activator.CreateInstance(written.GetType(), nonPublic: true)!;
+        fresh.AssetName = typeName;
+        Assert.Equal(AssetWriter.ToJson(fresh), AssetWriter.ToJson(written));
+        Assert.Contains($"Qor/{typeName}", output.ToString());
+    }
+
+    [Fact]
+    public void ANewSettingsAssetCoversTheWholeWorldByDefault()
+    {
+        Assert.Equal(0, Run("asset", "new", "SimulationSettings", "Tuning", "--resources", folder));
+
+        var settings = new AssetDatabase(folder).Load<SimulationSettings>("Tuning");
+        Assert.Equal(new System.Numerics.Vector3(-1000, -50, -1000), settings.AllWorldBounds.Min);
+        Assert.Equal(new System.Numerics.Vector3(1000, 50, 1000), settings.AllWorldBounds.Max);
+        Assert.Equal(0.2f, settings.TickDuration);
+        Assert.Equal(40f, settings.WorldTimeSpeed);
+    }
+
+    [Fact]
+    public void ANewAssetNeverReplacesAnExistingOne()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "deep"));
+        File.WriteAllText(Path.Combine(folder, "deep", "Levels.json"), """{"$type": "LevelsConfig", "ExperienceAtLevels": [0, 10]}""");
+
+        Assert.Equal(1, Run("asset", "new", "LevelsConfig", "Levels", "--resources", folder));
+
+        Assert.Contains("already exists", errors.ToString());
+        Assert.Equal([0, 10], new AssetDatabase(folder).Load<LevelsConfig>("Levels").ExperienceAtLevels);
+    }
+
+    [Fact]
+    public void InitIdsMovesRepeatedIdsUpAndSavesTheConfigurations()
+    {
+        File.WriteAllText(Path.Combine(folder, "Wolf.json"), """{"$type": "AnimalConfig", "Id": 3}""");
+        File.WriteAllText(Path.Combine(folder, "Boar.json"), """{"$type": "AnimalConfig", "Id": 3}""");
+        File.WriteAllText(Path.Combine(folder, "Chest.json"), """{"$type": "ChestConfig", "Id": 4}""");
+        File.WriteAllText(Path.Combine(folder, "Roster.json"), """{"$type": "ConfigsRoster", "AllConfigs": ["Wolf", "Boar", "Chest"]}""");
+
+        Assert.Equal(0, Run("asset", "init-ids", "Roster", "--resources", folder));
+
+        var roster = new AssetDatabase(folder).Load<ConfigsRoster>("Roster");
+        Assert.Equal([3, 4, 5], roster.AllConfigs.Select(c => c.Id));
+        Assert.Equal(["Wolf", "Boar", "Chest"], roster.AllConfigs.Select(c => c.AssetName));
+        Assert.Contains("Boar: id 3 -> 4", output.ToString());
+    }
+
+    [Fact]
+    public void InitIdsOnSomethingElseNamesTheFile()
+    {
+        File.WriteAllText(Path.Combine(folder, "Levels.json"), """{"$type": "LevelsConfig"}""");
+
+        Assert.Equal(1, Run("asset", "init-ids", "Levels", "--resources", folder));
+
+        Assert.Contains("resources/Levels.json", errors.ToString());
+        Assert.Contains("not a Qor.SL.ConfigsRoster", errors.ToString());
+    }
+
+    [Fact]
+    public void TheServerRunsForItsTimeAndWritesItsLogToTheFileToo()
+    {
+        string log = Path.Combine(folder, "logs", "server.log");
+
+        Assert.Equal(0, Run("--mode", "server", "--quit-after", "0.5", "--log", log));
+
+        Assert.Equal(["enter world", "gameStarted"], output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l.EndsWith("[info] Server start", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("[error] RunWorld: the world simulation is not built yet", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("[info] Server stop", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("config/SimulationSettings.json", """{"$type": "SimulationSettings", "TickDuration": "fast"}""", "field 'TickDuration'")]
+    [InlineData("config/SimulationSettings.json", """{"$type": "SimulationSettings", "UpdatesData": [{"Type": "Physic", "TickInterval": 1},""", "malformed JSON")]
+    [InlineData("config/SLRootConfig.json", """{"$type": "SLRootConfig", "ParamsRoster": "NoSuchRoster"}""", "field 'ParamsRoster'")]
+    [InlineData("BootConfig.json", """{"$type": "BootConfiguration"}""", "field '$type'")]
+    public void TheServerRefusesABadAssetNamingFileAndField(string file, string json, string field)
+    {
+        CopyAuthoredData();
+        File.WriteAllText(Path.Combine(folder, file), json);
+        using var assets = Assets.Use(new AssetDatabase(folder));
+
+        int code = Run("--mode", "server", "--quit-after", "2");
+
+        Assert.Equal(1, code);
+        Assert.Contains($"resources/{file}", errors.ToString());
+        Assert.Contains(field, errors.ToString());
+    }
+
+    private void CopyAuthoredData()
+    {
+        foreach (var path in Directory.EnumerateFiles(RepoResources.Folder, "*.json", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(folder, Path.GetRelativePath(RepoResources.Folder, path));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(path, target);
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using SL;
+using static Qor.Game.Tests.WorldGen.WorldGenFixtures;
+
+namespace Qor.Game.Tests.WorldGen;
+
+public class LandMeshTests
+{
+    private static WorldGenerator Meshed(LandCellType[,,] land)
+    {
+        var generator = GeneratorOver(land);
+        generator.LandToMesh();
+        return generator;
+    }
+
+    /// <summary>
+    /// The lattice point a vertex was made at: smoothing moves a vertex by at most a third of a cell and the
+    /// jitter by a tenth more, so rounding finds the point again.
+    /// </summary>
+    private static (int X, int Y, int Z) Lattice(WorldGenerator generator, int vertex)
+    {
+        var p = generator.vertices[vertex];
+        return ((int)MathF.Round(p.X / generator.config.XZStep), (int)MathF.Round(p.Y / generator.config.YStep), (int)MathF.Round(p.Z / generator.config.XZStep));
+    }
+
+    private static IEnumerable<(int X, int Y, int Z)[]> Quads(WorldGenerator generator)
+    {
+        var t = generator.triangles;
+        for (int i = 0; i < t.Count; i += 6) yield return [Lattice(generator, t[i]), Lattice(generator, t[i + 1]), Lattice(generator, t[i + 2]), Lattice(generator, t[i + 4])];
+    }
+
+    public static TheoryData<string, (int, int, int)[], int, int> FaceCases => new()
+    {
+        // A free cell shows all six faces over its eight corners.
+        { "inner cell", [(1, 1, 1)], 6, 8 },
+        // Faces on the lower boundaries are never made: only up, forward and right, over seven corners.
+        { "corner cell", [(0, 0, 0)], 3, 7 },
+        // Two neighbours along x share the plane between them and show no face there.
+        { "two neighbours", [(1, 1, 1), (2, 1, 1)], 10, 12 },
+        // On the upper boundaries the faces are made all the same.
+        { "far corner", [(2, 2, 2)], 6, 8 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaceCases))]
+    public void ExposedFacesBecomeQuadsOverSharedVertices(string name, (int, int, int)[] solid, int quads, int vertices)
+    {
+        var generator = Meshed(Grid(3, 3, 3, solid));
+        Assert.True(quads * 6 == generator.triangles.Count, name);
+        Assert.Equal(vertices, generator.vertices.Count);
+        Assert.Equal(vertices, generator.newMesh.Vertices.Length);
+        Assert.Equal(generator.triangles, generator.newMesh.Triangles);
+        // Every corner is one vertex, whatever the number of quads that meet there.
+        Assert.Equal(vertices, Enumerable.Range(0, vertices).Select(v => Lattice(generator, v)).Distinct().Count());
+    }
+
+    [Fact]
+    public void NeighboursHaveNoFaceOnTheirCommonPlane()
+    {
+        var generator = Meshed(Grid(3, 3, 3, (1, 1, 1), (2, 1, 1)));
+        Assert.DoesNotContain(Quads(generator), quad => quad.All(c => c.X == 2));
+    }
+
+    [Fact]
+    public void FacesComeInTheirOrderWithTheirCornersInOrder()
+    {
+        var generator = Meshed(Grid(3, 3, 3, (1, 1, 1)));
+        (int, int, int)[][] expected =
+        [
+            [(1, 2, 1), (1, 2, 2), (2, 2, 2), (2, 2, 1)], // up
+            [(2, 1, 1), (2, 1, 2), (1, 1, 2), (1, 1, 1)], // down
+            [(1, 1, 2), (2, 1, 2), (2, 2, 2), (1, 2, 2)], // forward
+            [(1, 2, 1), (2, 2, 1), (2, 1, 1), (1, 1, 1)], // back
+            [(2, 2, 1), (2, 2, 2), (2, 1, 2), (2, 1, 1)], // right
+            [(1, 1, 1), (1, 1, 2), (1, 2, 2), (1, 2, 1)], // left
+        ];
+        Assert.Equal(expected, Quads(generator).ToArray());
+        // The up face made the first four vertices, in corner order; each quad is two triangles c0 c1 c2, c2 c3 c0.
+        Assert.Equal([0, 1, 2, 2, 3, 0], generator.triangles.Take(6));
+    }
+
+    [Fact]
+    public void EveryQuadFacesOutOfItsCell()
+    {
+        // The front of a triangle is the side its cross product points to: out of the solid cell.
+        var generator = Meshed(Grid(3, 3, 3, (1, 1, 1)));
+        var centre = new Vector3(1.5f * generator.config.XZStep, 1.5f * generator.config.YStep, 1.5f * generator.config.XZStep);
+        var p = generator.vertices;
+        var t = generator.triangles;
+        for (int i = 0; i < t.Count; i += 3)
+        {
+            var normal = Vector3.Cross(p[t[i + 1]] - p[t[i]], p[t[i + 2]] - p[t[i]]);
+            var outward = (p[t[i]] + p[t[i + 1]] + p[t[i + 2]]) / 3f - centre;
+            Assert.True(Vector3.Dot(normal, outward) > 0f, $"triangle {i / 3} faces into its cell");
+        }
+    }
+
+    [Fact]
+    public void SmoothingPullsAtMostAThirdOfACellAndLeavesTheFloorToTheJitter()
+    {
+        var generator = Meshed(Grid(4, 4, 3, (1, 1, 0), (2, 1, 0), (1, 2, 0), (1, 1, 1)));
+        var config = generator.config;
+        int floor = 0;
+        for (int v = 0; v < generator.vertices.Count; v++)
+        {
+            var (x, y, z) = Lattice(generator, v);
+            var moved = generator.vertices[v] - new Vector3(x * config.XZStep, y * config.YStep, z * config.XZStep);
+            // A hair over the limits for the rounding of the sums.
+            float xzLimit = (y == 0 ? config.VertexPosXZRandom : config.XZStep * 0.33f + config.VertexPosXZRandom) + 1e-4f;
+            float yLimit = (y == 0 ? config.VertexPosYRandom : config.YStep * 0.33f + config.VertexPosYRandom) + 1e-4f;
+            Assert.InRange(MathF.Abs(moved.X), 0f, xzLimit);
+            Assert.InRange(MathF.Abs(moved.Z), 0f, xzLimit);
+            Assert.InRange(MathF.Abs(moved.Y), 0f, yLimit);
+            if (y == 0) floor++;
+        }
+        Assert.True(floor > 0);
+        // Three draws per vertex, nothing else.
+        Assert.Equal(3 * generator.vertices.Count, generator.Random.DrawCount);
+    }
+
+    [Fact]
+    public void EmptyLandGivesAnEmptyMesh()
+    {
+        var generator = Meshed(new LandCellType[4, 4, 4]);
+        Assert.Empty(generator.newMesh.Vertices);
+        Assert.Empty(generator.newMesh.Triangles);
+        Assert.Equal(0, generator.Random.DrawCount);
+    }
+}
