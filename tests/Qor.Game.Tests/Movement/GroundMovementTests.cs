@@ -64,6 +64,57 @@ public sealed class GroundMovementTests : IDisposable
         AssertNear(new Vector3(0f, 0f, distance), body.Position);
     }
 
+    public static TheoryData<string, float> SettleCases()
+    {
+        var cases = new TheoryData<string, float>();
+        foreach (string state in new[] { "OnGround", "InAir", "Glide", "OnWater" })
+            foreach (float top in new[] { 0.3f, 2.9f, 13.37f, -4.3f })
+                cases.Add(state, top);
+        return cases;
+    }
+
+    /// <summary>
+    /// Standing, landing, ending a glide and wading out all set the feet on the ground point of the step's ground
+    /// probe, bit for bit: a body's height must not depend on how the rules reached it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SettleCases))]
+    public void Settling_on_open_ground_sets_the_feet_exactly_on_the_ground_point(string state, float top)
+    {
+        world.Box(new Vector3(-10f, top - 20f, -10f), new Vector3(10f, top, 10f));
+        var body = world.Body(new Vector3(1f, top + 0.25f, 2f), state switch
+        {
+            "OnGround" => world.States.OnGround,
+            "InAir" => world.States.InAir,
+            "Glide" => world.States.Glide,
+            _ => world.States.OnWater,
+        });
+        // The sea stands just under a metre above the ground: a swimmer there wades out, the others stay dry.
+        world.Sea = MovementWorld.FlatSea((int)MathF.Floor(top + 1f));
+        if (state == "InAir") body.Velocity = new Vector3(0f, -1f, 0f);
+
+        Vector3 probe = state switch
+        {
+            "OnGround" or "InAir" => PhysicHelper.GetNextBodyPosition(body, MovementWorld.Dt),
+            _ => body.Position,
+        };
+        float probeDt = state == "OnWater" ? 0f : MovementWorld.Dt;
+        Assert.True(PhysicHelper.TryGetGroundPosition(body, probe, probeDt, out Vector3 ground, out bool glide));
+        Assert.False(glide);
+        if (state == "OnWater")
+        {
+            // Out of the water the body stands in the same step: its ground rule settles it once more from there.
+            var standing = world.Body(ground);
+            Vector3 next = PhysicHelper.GetNextBodyPosition(standing, MovementWorld.Dt);
+            Assert.True(PhysicHelper.TryGetGroundPosition(standing, next, MovementWorld.Dt, out ground, out glide));
+        }
+
+        world.Step(body);
+
+        Assert.Same(world.States.OnGround, body.SurfState);
+        Assert.Equal(ground, body.Position);
+    }
+
     [Fact]
     public void Walking_goes_up_a_low_step_and_stops_at_a_wall()
     {

@@ -226,7 +226,11 @@ public static class LifeControllerHelper
     {
         var config = model.LifeConfig;
         Vector3 lift = VectorOps.Up * config.BodyColliderCenterOffset;
-        return PhysicHelper.CheckWall(config.BodyColliderRadius, from + lift, ground + lift, 0) - lift;
+        Vector3 end = ground + lift;
+        Vector3 reached = PhysicHelper.CheckWall(config.BodyColliderRadius, from + lift, end, 0);
+        // An unhindered sweep gives the ground point itself, not its round trip through the sphere's centre,
+        // which can be off by a rounding step and would set the feet beside the ground that was found.
+        return reached == end ? ground : reached - lift;
     }
 
     private static LifeSurfaceStates States => SLHelper.Params.SurfaceStates;
