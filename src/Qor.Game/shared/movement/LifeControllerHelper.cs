@@ -193,6 +193,17 @@ public static class LifeControllerHelper
         if (water > lookOffset - 0.5f + position.Y) Reset(model, states.OnWater);
     }
 
+    /// <summary>As <see cref="Reset(ILifeModel, LifeSurfaceStateConfig)"/>; a climb also records its end point and turns the body to face it.</summary>
+    private static void Reset(ILifeModel model, LifeSurfaceStateConfig targetSurfState, Vector3 position)
+    {
+        Reset(model, targetSurfState);
+        if (targetSurfState != States.Climbing) return;
+        model.ClimbEndPoint = position;
+        Vector3 current = model.Position;
+        model.YRotation = VectorOps.SignedAngle(VectorOps.Forward,
+            new Vector3(position.X - current.X, 0f, position.Z - current.Z), VectorOps.Up);
+    }
+
     /// <summary>
     /// Enters <paramref name="targetSurfState"/>: clears both requests, stops the body when it lands on the ground
     /// and drops the wanted move type, which the body's owner sets again when it wants to move.
@@ -204,17 +215,6 @@ public static class LifeControllerHelper
         if (targetSurfState == States.OnGround) model.Velocity = Vector3.Zero;
         model.SurfState = targetSurfState;
         model.MoveType = SLHelper.Params.MoveTypes.Stay;
-    }
-
-    /// <summary>As <see cref="Reset(ILifeModel, LifeSurfaceStateConfig)"/>; a climb also records its end point and turns the body to face it.</summary>
-    private static void Reset(ILifeModel model, LifeSurfaceStateConfig targetSurfState, Vector3 position)
-    {
-        Reset(model, targetSurfState);
-        if (targetSurfState != States.Climbing) return;
-        model.ClimbEndPoint = position;
-        Vector3 current = model.Position;
-        model.YRotation = VectorOps.SignedAngle(VectorOps.Forward,
-            new Vector3(position.X - current.X, 0f, position.Z - current.Z), VectorOps.Up);
     }
 
     /// <summary>
