@@ -181,6 +181,16 @@ public sealed class PhysicHelperTests : IDisposable
     }
 
     [Fact]
+    public void CheckWalls_sees_a_wall_however_short_the_way()
+    {
+        // The ray's direction is the way itself: a way too short to be normalised is still a ray of that length.
+        world.Box(new Vector3(-1f, 0f, 3e-6f), new Vector3(1f, 2f, 1f));
+
+        Assert.False(PhysicHelper.CheckWalls(Vector3.Zero, new Vector3(0f, 0f, 8e-6f)));
+        Assert.True(PhysicHelper.CheckWalls(Vector3.Zero, new Vector3(0f, 0f, 2e-6f)));
+    }
+
+    [Fact]
     public void TryDetectGroundCollider_returns_the_point_below_within_reach()
     {
         world.Ground();

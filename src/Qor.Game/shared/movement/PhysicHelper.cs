@@ -146,9 +146,8 @@ public static class PhysicHelper
     {
         var settings = SLHelper.SimulationSettings;
         Vector3 move = endPoint - startPoint;
-        Vector3 direction = VectorOps.Normalize(move);
-        if (direction == Vector3.Zero) return true;
-        return !Physics.Raycast(startPoint + VectorOps.Up * settings.AgentClimb, direction, move.Length(),
+        // A zero way casts nothing and so is free.
+        return !Physics.Raycast(startPoint + VectorOps.Up * settings.AgentClimb, move, move.Length(),
             settings.PhysicGroundLayer);
     }
 
