@@ -56,7 +56,9 @@ public static class VectorOps
     /// <summary>Unsigned angle between two directions, in degrees; 0 when either is (nearly) zero.</summary>
     public static float Angle(Vector3 a, Vector3 b)
     {
-        float denominator = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        // The product of the lengths, not the root of the product of their squares, which overflows for long
+        // vectors whose angle is still well defined.
+        float denominator = a.Length() * b.Length();
         if (denominator < AngleMinDenominator) return 0f;
         float cos = Math.Clamp(Vector3.Dot(a, b) / denominator, -1f, 1f);
         return MathF.Acos(cos) * (180f / MathF.PI);
