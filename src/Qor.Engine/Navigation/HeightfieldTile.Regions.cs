@@ -17,7 +17,7 @@ internal sealed partial class HeightfieldTile
                     int linked = 0;
                     for (int dir = 0; dir < 4; dir++)
                     {
-                        int n = Neighbour(i, x, z, dir);
+                        int n = Neighbour(i, column, dir);
                         if (n >= 0 && openArea[n] != NullArea) linked++;
                     }
                     openDist[i] = linked == 4 ? (byte)255 : (byte)0;
@@ -30,18 +30,18 @@ internal sealed partial class HeightfieldTile
                 for (int i = cellFirst[column], end = i + cellCount[column]; i < end; i++)
                 {
                     int d = openDist[i];
-                    int n = Neighbour(i, x, z, 0);
+                    int n = Neighbour(i, column, 0);
                     if (n >= 0)
                     {
                         d = Math.Min(d, openDist[n] + 2);
-                        int nn = Neighbour(n, x - 1, z, 3);
+                        int nn = Neighbour(n, column - 1, 3);
                         if (nn >= 0) d = Math.Min(d, openDist[nn] + 3);
                     }
-                    n = Neighbour(i, x, z, 3);
+                    n = Neighbour(i, column, 3);
                     if (n >= 0)
                     {
                         d = Math.Min(d, openDist[n] + 2);
-                        int nn = Neighbour(n, x, z - 1, 2);
+                        int nn = Neighbour(n, column - width, 2);
                         if (nn >= 0) d = Math.Min(d, openDist[nn] + 3);
                     }
                     openDist[i] = (byte)d;
@@ -54,18 +54,18 @@ internal sealed partial class HeightfieldTile
                 for (int i = cellFirst[column], end = i + cellCount[column]; i < end; i++)
                 {
                     int d = openDist[i];
-                    int n = Neighbour(i, x, z, 2);
+                    int n = Neighbour(i, column, 2);
                     if (n >= 0)
                     {
                         d = Math.Min(d, openDist[n] + 2);
-                        int nn = Neighbour(n, x + 1, z, 1);
+                        int nn = Neighbour(n, column + 1, 1);
                         if (nn >= 0) d = Math.Min(d, openDist[nn] + 3);
                     }
-                    n = Neighbour(i, x, z, 1);
+                    n = Neighbour(i, column, 1);
                     if (n >= 0)
                     {
                         d = Math.Min(d, openDist[n] + 2);
-                        int nn = Neighbour(n, x, z + 1, 0);
+                        int nn = Neighbour(n, column + width, 0);
                         if (nn >= 0) d = Math.Min(d, openDist[nn] + 3);
                     }
                     openDist[i] = (byte)d;
@@ -103,7 +103,7 @@ internal sealed partial class HeightfieldTile
                     sure |= x < lowX || x >= highX || z < lowZ || z >= highZ;
                     for (int dir = 0; dir < 4; dir++)
                     {
-                        int n = Neighbour(span, x, z, dir);
+                        int n = Neighbour(span, z * width + x, dir);
                         if (n < 0 || openArea[n] == NullArea || openLabel[n] >= 0) continue;
                         openLabel[n] = label;
                         fillStack[top++] = n;

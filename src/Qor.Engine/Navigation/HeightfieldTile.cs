@@ -18,6 +18,7 @@ internal sealed partial class HeightfieldTile
 
     [ThreadStatic] private static HeightfieldTile? perThread;
 
+    private readonly int[] columnStep = new int[4];
     private readonly List<Vector3> vertices = [];
     private readonly List<int> triangles = [];
 
@@ -58,6 +59,7 @@ internal sealed partial class HeightfieldTile
         originX = tx * t - b;
         originZ = tz * t - b;
         width = depth = t + 2 * b;
+        for (int dir = 0; dir < 4; dir++) columnStep[dir] = DirZ[dir] * width + DirX[dir];
         // Columns outside the grid stay empty: the box ends there.
         firstX = Math.Max(0, -originX);
         firstZ = Math.Max(0, -originZ);
