@@ -113,7 +113,7 @@ internal sealed partial class HeightfieldTile
         Array.Resize(ref openCon, size);
         Array.Resize(ref openDist, size);
         Array.Resize(ref openLabel, size);
-        Array.Resize(ref fillStack, 3 * size);
+        Array.Resize(ref islandInfo, 2 * size);
     }
 
     /// <summary>Links each open span to the span of each side neighbour it can step to with room to stand.</summary>

@@ -46,8 +46,7 @@ internal sealed partial class HeightfieldTile
     private byte[] openDist = [];
     private int[] openLabel = [];
     private int openCount;
-    private int[] fillStack = [];
-    private readonly List<(int Size, bool Sure)> islands = [];
+    private int[] islandInfo = []; // per island root: size, then (after openCount entries) whether it is sure to stay
 
     public static HeightfieldTile ForThisThread() => perThread ??= new HeightfieldTile();
 
@@ -74,6 +73,7 @@ internal sealed partial class HeightfieldTile
         if (openCount == 0) return null;
         Connect();
         Erode();
+        LabelIslands();
         return Extract(tx, tz);
     }
 
