@@ -39,6 +39,8 @@ public sealed partial class WorldGenerator
         foreach (int candidate in candidates)
             if (Random.Value <= chance)
             {
+                if (templates.Length == 0)
+                    throw new InvalidOperationException($"WGConfig.{kind} is empty, so the prop drawn for vertex {candidate} has no template; give it at least one.");
                 InstRndTemplate(templates, vertices[candidate]);
                 placed++;
             }

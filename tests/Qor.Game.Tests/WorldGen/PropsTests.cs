@@ -50,6 +50,19 @@ public class PropsTests
     }
 
     [Fact]
+    public void EmptyTemplateListThatGetsAPropNamesTheList()
+    {
+        using var host = new TestHost();
+        var config = Config();
+        config.RocksTemplates = [];
+        var generator = WithCandidate(ConstantTable(0), 0, config);
+
+        var error = Assert.Throws<InvalidOperationException>(generator.PlacePhysicProps);
+
+        Assert.Contains("WGConfig.RocksTemplates is empty", error.Message);
+    }
+
+    [Fact]
     public void SelectionAndPlacementDrawsInterleave()
     {
         using var host = new TestHost();
