@@ -25,6 +25,7 @@ public static class PhysicsSuite
         var sizes = Options.Sizes(args, ["50k", "200k", "2M"]);
         Console.WriteLine($"physics: {Environment.ProcessorCount} cores, {(quick ? "quick" : "full")} run");
         Console.WriteLine($"{"triangles",10} {"build ms",9} {"tree MB",8} {"alloc/q",8} | {"ray20/s",9} {"ray1000/s",9} {"any20/s",9} {"sweep5/s",9} | {"ray20 all",10} {"any20 all",10} {"sweep5 all",10}");
+        WarmBuild();
         foreach (var size in sizes)
         {
             int cells = (int)MathF.Round(MathF.Sqrt(Options.Count(size) / 2f));
@@ -57,6 +58,14 @@ public static class PhysicsSuite
             Console.WriteLine($"{"",10} hit rates: ray20 {ray20.HitRate:P0}, ray1000 {ray1000.HitRate:P0}, sweep5 {sweep.HitRate:P0}");
         }
         return 0;
+    }
+
+    /// <summary>Builds trees until the build code runs fully optimised, so that compilation is not timed.</summary>
+    private static void WarmBuild()
+    {
+        var mesh = BenchTerrain.Create(300, CellSize);
+        for (int i = 0; i < 12; i++) MeshTree.Build(mesh.Vertices, mesh.Triangles);
+        Thread.Sleep(200);
     }
 
     internal readonly record struct Query(Vector3 Origin, Vector3 Direction);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Qor.Engine.Logging;
+using Qor.Engine.Navigation;
 using Qor.Engine.Physics;
 using Qor.Engine.Routines;
 
@@ -36,6 +37,7 @@ public sealed class EngineRuntime : IDisposable
         Scenes = new SceneManager(this);
         Timers = new Timers(this);
         Context = new MainThreadContext();
+        Navigation = new NavigationWorld(Physics);
         MakeCurrent();
     }
 
@@ -51,6 +53,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The enabled colliders of this engine's scenes and the queries against them.</summary>
     public PhysicsWorld Physics { get; } = new();
+
+    /// <summary>The active navigation mesh of this engine.</summary>
+    public NavigationWorld Navigation { get; }
 
     internal Timers Timers { get; }
 

@@ -84,6 +84,20 @@ public class TCPMessageHandlerTests
     }
 
     [Fact]
+    public void FramesQueuedBeforeStartThroughAnInitialisedProcessorLeaveOnceStarted()
+    {
+        using var loop = new Loopback();
+        loop.Connection.MessageProcessor.Init();
+        loop.Connection.MessageProcessor.PlayerRemoveVisibleHandler.Send(9);
+        loop.Connection.MessageProcessor.PlayerRemoveVisibleHandler.Send(258);
+        Assert.Equal(2, loop.Connection.PendingFrames);
+
+        loop.Start();
+        loop.StepUntil(() => loop.Connection.PendingFrames == 0);
+        Assert.Equal(Hex(Hex("06 09000000 06 02010000")), Hex(loop.ReadExactly(10)));
+    }
+
+    [Fact]
     public void DisposeClosesOnceHoweverOftenItIsCalled()
     {
         using var loop = new Loopback();

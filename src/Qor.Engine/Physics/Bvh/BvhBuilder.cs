@@ -10,6 +10,7 @@ internal static class BvhBuilder
 {
     private const int BinCount = 16;
     private const int ParallelItems = 32 * 1024;
+    private const int ParallelBinItems = 256 * 1024;
 
     /// <summary>Below this depth splits halve the items, so query stacks of <see cref="MaxDepth"/> entries always suffice.</summary>
     private const int SahDepth = 64;
@@ -219,20 +220,9 @@ internal static class BvhBuilder
             Vector3 extent = range.CenterMax - range.CenterMin;
             if (!(extent.X > 0f) && !(extent.Y > 0f) && !(extent.Z > 0f)) return SplitInHalf(start, count, out left, out right);
 
-            for (int i = 0; i < bins.Length; i++) bins[i] = new Bin { Range = Range3.Empty };
             Vector3 scale = new(BinScale(extent.X), BinScale(extent.Y), BinScale(extent.Z));
-            for (int i = start; i < start + count; i++)
-            {
-                int item = order[i];
-                Vector3 c = centers[item], min = mins[item], max = maxs[item];
-                Vector3 b = (c - range.CenterMin) * scale;
-                ref var bx = ref bins[BinOf(b.X)];
-                bx.Count++; bx.Range.Add(min, max, c);
-                ref var by = ref bins[BinCount + BinOf(b.Y)];
-                by.Count++; by.Range.Add(min, max, c);
-                ref var bz = ref bins[2 * BinCount + BinOf(b.Z)];
-                bz.Count++; bz.Range.Add(min, max, c);
-            }
+            if (count >= ParallelBinItems) BinInParallel(start, count, range.CenterMin, scale, bins);
+            else Bin(start, count, range.CenterMin, scale, bins);
 
             float bestCost = float.PositiveInfinity;
             int bestAxis = -1, bestSplit = 0;
@@ -295,6 +285,47 @@ internal static class BvhBuilder
                 right = Measure(lo, count - leftCount);
             }
             return leftCount;
+        }
+
+        private void Bin(int start, int count, Vector3 centerMin, Vector3 scale, Span<Bin> bins)
+        {
+            for (int i = 0; i < bins.Length; i++) bins[i] = new Bin { Range = Range3.Empty };
+            for (int i = start; i < start + count; i++)
+            {
+                int item = order[i];
+                Vector3 c = centers[item], min = mins[item], max = maxs[item];
+                Vector3 b = (c - centerMin) * scale;
+                ref var bx = ref bins[BinOf(b.X)];
+                bx.Count++; bx.Range.Add(min, max, c);
+                ref var by = ref bins[BinCount + BinOf(b.Y)];
+                by.Count++; by.Range.Add(min, max, c);
+                ref var bz = ref bins[2 * BinCount + BinOf(b.Z)];
+                bz.Count++; bz.Range.Add(min, max, c);
+            }
+        }
+
+        /// <summary>The top splits of a big tree see every item; their binning is shared out in chunks.</summary>
+        private void BinInParallel(int start, int count, Vector3 centerMin, Vector3 scale, Span<Bin> bins)
+        {
+            int chunks = (count + ParallelBinItems / 4 - 1) / (ParallelBinItems / 4);
+            var partial = new Bin[chunks][];
+            Parallel.For(0, chunks, chunk =>
+            {
+                int from = start + (int)((long)count * chunk / chunks), to = start + (int)((long)count * (chunk + 1) / chunks);
+                var local = new Bin[BinCount * 3];
+                Bin(from, to - from, centerMin, scale, local);
+                partial[chunk] = local;
+            });
+            for (int i = 0; i < bins.Length; i++)
+            {
+                var merged = new Bin { Range = Range3.Empty };
+                foreach (var local in partial)
+                {
+                    merged.Count += local[i].Count;
+                    merged.Range.Add(local[i].Range);
+                }
+                bins[i] = merged;
+            }
         }
 
         private static float BinScale(float extent)

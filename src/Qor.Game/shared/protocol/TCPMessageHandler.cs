@@ -95,10 +95,13 @@ public class TCPMessageHandler : IDisposable
         Volatile.Read(ref onDisconnected)?.Invoke(this);
     }
 
-    /// <summary>Queues a frame for the write loop; frames sent once the connection is closed are dropped.</summary>
+    /// <summary>
+    /// Queues a frame for the write loop. Frames sent once the connection is closed are dropped; frames sent
+    /// before <see cref="Start"/> (possible only if the processor was initialised early) leave once it starts.
+    /// </summary>
     private void OnSendMessage(byte[] frame)
     {
-        if (Disposed) return;
+        if (started && Disposed) return;
         sendBuffer.Enqueue(frame);
     }
 
