@@ -74,6 +74,9 @@ public sealed class EngineRuntime : IDisposable
 
     public bool InFixedStep { get; private set; }
 
+    /// <summary>Why the application has to end, once <see cref="Fail"/> was called; null while it can run.</summary>
+    public string? Failure { get; private set; }
+
     /// <summary>Called first in every pass; hosts take their input snapshot here.</summary>
     public Action? BeforePass { get; set; }
 
@@ -128,6 +131,18 @@ public sealed class EngineRuntime : IDisposable
         Scenes.ApplyPendingLoad();
         PassCount++;
         RunGuarded(Draw);
+    }
+
+    /// <summary>
+    /// Ends the application because something it cannot run without has failed (its start-up, say): the
+    /// reason goes to the error log, and the host ends its loop after the current pass and reports it.
+    /// The first reason is the one kept. Ordinary errors in steps and routines do not belong here: those
+    /// are logged and the loop goes on.
+    /// </summary>
+    public void Fail(string reason)
+    {
+        Log.Error(reason);
+        Failure ??= reason;
     }
 
     /// <summary>
