@@ -117,6 +117,29 @@ public sealed class GroundMovementTests : IDisposable
     }
 
     [Fact]
+    public void A_body_landing_over_a_slot_narrower_than_itself_rests_on_its_rims()
+    {
+        // Two blocks 1 high with a 0.6 gap between them: the ground ray finds the slot's floor at y = 0, but the
+        // sphere (radius 0.5) cannot follow it down. It rests on the rims, its centre 0.4 above them.
+        world.Ground();
+        var blocks = new[]
+        {
+            world.Box(new Vector3(-5f, 0f, -5f), new Vector3(-0.3f, 1f, 5f)),
+            world.Box(new Vector3(0.3f, 0f, -5f), new Vector3(5f, 1f, 5f)),
+        };
+        var body = world.Body(new Vector3(0f, 3f, 0f), world.States.InAir);
+
+        world.Step(body, 200);
+
+        Assert.Same(world.States.OnGround, body.SurfState);
+        Vector3 centre = body.Position + Vector3.UnitY * world.Config.BodyColliderCenterOffset;
+        Assert.InRange(centre.Y, 1.4f, 1.4f + world.Settings.MinColliderDist + Tolerance);
+        foreach (var block in blocks)
+            Assert.True(Vector3.Distance(centre, Vector3.Clamp(centre, block.Center - block.Size / 2f, block.Center + block.Size / 2f))
+                >= world.Config.BodyColliderRadius, $"the sphere at {centre} cuts a rim");
+    }
+
+    [Fact]
     public void Landing_on_a_steep_slope_glides_keeping_the_velocity_and_slides_down_to_flat_ground()
     {
         world.Slope(50f);

@@ -34,6 +34,18 @@ public sealed class PhysicHelperTests : IDisposable
         Assert.True(Vector3.Distance(expected, result) < Tolerance, $"{name}: expected {expected}, got {result}");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void CheckWall_stays_at_the_start_when_backing_off_would_enter_land_behind(int deep)
+    {
+        world.Box(new Vector3(1f, -10f, -10f), new Vector3(2f, 10f, 10f));
+        world.Box(new Vector3(-2f, -10f, -10f), new Vector3(-0.015f, 10f, 10f)); // 0.005 behind the sphere
+        var start = new Vector3(0.49f, 1f, 0f);
+
+        Assert.Equal(start, PhysicHelper.CheckWall(0.5f, start, new Vector3(3f, 1f, 0f), deep));
+    }
+
     [Fact]
     public void CheckWall_into_a_slope_turns_the_rest_of_the_move_upwards()
     {
@@ -87,6 +99,7 @@ public sealed class PhysicHelperTests : IDisposable
     [Theory]
     [InlineData(30f, false)] // normal y 0.866 is above AgentSlopeSin
     [InlineData(50f, true)]  // normal y 0.643: the sphere slides off
+    [InlineData(70f, true)]  // normal y 0.342: the sphere set down there would already cut the slope
     public void TryGetGroundPosition_marks_steep_ground_as_gliding(float degrees, bool glides)
     {
         world.Slope(degrees);
@@ -123,6 +136,19 @@ public sealed class PhysicHelperTests : IDisposable
         world.Ground();
         world.Box(new Vector3(-10f, 0f, 1f), new Vector3(10f, 3f, 10f));
         world.Box(new Vector3(-2f, 3.5f, -2f), new Vector3(2f, 4f, 0.9f)); // a roof over the body
+        var body = world.Body(Vector3.Zero);
+
+        Assert.False(PhysicHelper.TryGetClimbUpPoint(body, out Vector3 point));
+        Assert.Equal(body.Position, point);
+    }
+
+    [Fact]
+    public void TryGetClimbUpPoint_needs_room_to_cross_onto_the_ledge()
+    {
+        world.Ground();
+        world.Box(new Vector3(-10f, 0f, 1f), new Vector3(10f, 2f, 10f));
+        // A parapet on the ledge's edge, lower than the way checked over the ledge but in the way of the crossing.
+        world.Box(new Vector3(-10f, 2f, 1f), new Vector3(10f, 4f, 1.2f));
         var body = world.Body(Vector3.Zero);
 
         Assert.False(PhysicHelper.TryGetClimbUpPoint(body, out Vector3 point));

@@ -44,7 +44,7 @@ public static class LifeControllerHelper
             model.Position = PhysicHelper.GetNextBodyPosition(model, deltaTime);
             return;
         }
-        model.Position = ground;
+        model.Position = Settle(model, model.Position, ground);
         Reset(model, States.OnGround);
     }
 
@@ -53,7 +53,7 @@ public static class LifeControllerHelper
         Vector3 next = PhysicHelper.GetNextBodyPosition(model, deltaTime);
         if (PhysicHelper.TryGetGroundPosition(model, next, deltaTime, out Vector3 ground, out bool glide))
         {
-            model.Position = ground;
+            model.Position = Settle(model, next, ground);
             Reset(model, glide ? States.Glide : States.OnGround);
             return;
         }
@@ -87,7 +87,7 @@ public static class LifeControllerHelper
         Vector3 next = PhysicHelper.GetNextBodyPosition(model, deltaTime);
         if (PhysicHelper.TryGetGroundPosition(model, next, deltaTime, out Vector3 ground, out bool glide))
         {
-            model.Position = ground;
+            model.Position = Settle(model, next, ground);
             if (glide) Reset(model, States.Glide);
             return;
         }
@@ -186,7 +186,7 @@ public static class LifeControllerHelper
                 && !glide && water <= lookOffset - 0.5f + ground.Y)
             {
                 Reset(model, states.OnGround);
-                model.Position = ground;
+                model.Position = Settle(model, position, ground);
             }
             return;
         }
@@ -215,6 +215,18 @@ public static class LifeControllerHelper
         Vector3 current = model.Position;
         model.YRotation = VectorOps.SignedAngle(VectorOps.Forward,
             new Vector3(position.X - current.X, 0f, position.Z - current.Z), VectorOps.Up);
+    }
+
+    /// <summary>
+    /// Puts the feet of a body standing at <paramref name="from"/> onto the <paramref name="ground"/> found below or
+    /// ahead of it, or as near as its sphere gets when land beside the ground point is in the way: a ground ray sees
+    /// only the spot under the feet, and a sphere set down into the land would be missed by every later sweep.
+    /// </summary>
+    private static Vector3 Settle(ILifeModel model, Vector3 from, Vector3 ground)
+    {
+        var config = model.LifeConfig;
+        Vector3 lift = VectorOps.Up * config.BodyColliderCenterOffset;
+        return PhysicHelper.CheckWall(config.BodyColliderRadius, from + lift, ground + lift, 0) - lift;
     }
 
     private static LifeSurfaceStates States => SLHelper.Params.SurfaceStates;

@@ -22,7 +22,8 @@ public static class PhysicHelper
 
     /// <summary>
     /// Whether the body can climb onto a ledge 2 units ahead whose top lies between its collider centre and
-    /// <see cref="SimulationSettings.AgentClimbUpHeight"/> above its feet, with room to rise and to move over.
+    /// <see cref="SimulationSettings.AgentClimbUpHeight"/> above its feet, with room to rise, to move over and to
+    /// cross onto it.
     /// </summary>
     public static bool TryGetClimbUpPoint(ILifeModel model, out Vector3 climbPoint)
     {
@@ -35,6 +36,9 @@ public static class PhysicHelper
         float probe = settings.AgentClimbUpHeight - model.LifeConfig.BodyColliderCenterOffset;
         if (!Physics.Raycast(ahead, VectorOps.Down, out RaycastHit hit, probe, settings.PhysicGroundLayer)) return false;
         if (!TryGetGroundPosition(model, hit.Point, 1f, out Vector3 ground, out bool glide) || glide) return false;
+        // The climb rises inside the room checked above, then crosses to the ledge at the ledge's own height,
+        // lower than the way checked over it: that crossing, and the body's place on the ledge, need room too.
+        if (!CanInterpolateBody(model, new Vector3(model.Position.X, ground.Y, model.Position.Z), ground)) return false;
         climbPoint = ground;
         return true;
     }
@@ -66,8 +70,10 @@ public static class PhysicHelper
         {
             Vector3 rest = CheckWall(config.BodyColliderRadius, hit.Point + VectorOps.Up * center, hit.Point, 1);
             Vector3 current = model.Position;
-            // Exact comparison: any sideways push off the steep spot means the body cannot stand there.
-            if (rest.X != current.X || rest.Z != current.Z) glideMode = true;
+            // Exact comparison: any sideways push off the steep spot means the body cannot stand there. A sphere
+            // that reaches the ground point itself met nothing on the way down: the slope already cut it where it
+            // would stand, which is steeper still.
+            if (rest.X != current.X || rest.Z != current.Z || rest == hit.Point) glideMode = true;
         }
         groundPosition = hit.Point;
         return true;
@@ -97,7 +103,8 @@ public static class PhysicHelper
 
     /// <summary>
     /// Where a sphere moved from <paramref name="startPosition"/> to <paramref name="endPosition"/> (centres) ends up:
-    /// it stops <see cref="SimulationSettings.MinColliderDist"/> short of the first contact and, while
+    /// it stops <see cref="SimulationSettings.MinColliderDist"/> short of the first contact (backing off when closer,
+    /// unless that way is blocked, then staying at the start) and, while
     /// <paramref name="deep"/> allows, slides the rest of the way along the part of the contact normal that is
     /// perpendicular to the movement.
     /// </summary>
@@ -114,6 +121,11 @@ public static class PhysicHelper
             return endPosition;
 
         float travelled = hit.Distance - settings.MinColliderDist;
+        // Closer than the gap already, the sphere backs off to keep it, but only along a free way: behind the
+        // start no sweep has looked, and a sphere backed into other land would be missed by every later sweep.
+        if (travelled < 0f && Physics.SphereCast(startPosition, colliderRadius, -direction, out _, -travelled,
+                settings.PhysicGroundLayer))
+            travelled = 0f;
         Vector3 stop = startPosition + direction * travelled;
         if (deep <= 0) return stop;
         Vector3 slide = VectorOps.Normalize(VectorOps.ProjectOnPlane(hit.Normal, move));
