@@ -26,7 +26,7 @@ public static class NavSuite
         var sizes = Options.Sizes(args, ["50k", "200k", "2M", "world"]);
         int cores = Environment.ProcessorCount;
         Console.WriteLine($"nav: {cores} cores, {(quick ? "quick" : "full")} run; voxels 0.3 x 0.2, agent radius 0.5, height 2, slope 45, climb 0.4, min area 2");
-        Console.WriteLine($"{"terrain",-22} {"m²",8} {$"build {LimitedThreads}t",10} {$"build {cores}t",10} {"data MB",8} {"alloc MB",9} {"walkable",9} | {"near/s 1t",10} {$"near/s {cores}t",10} {"found",6} {"grid only/s 1t",14}");
+        Console.WriteLine($"{"terrain",-22} {"m²",8} {$"build {LimitedThreads}t",10} {$"build {cores}t",10} {"data MB",8} {"alloc MB",9} {"walkable",9} | {"near/s 1t",10} {$"near/s {cores}t",10} {"found",6} {"grid only/s 1t",14} {"alloc/q",8}");
         Warm();
         foreach (var size in sizes)
         {
@@ -45,11 +45,11 @@ public static class NavSuite
             float half = cells * cellSize / 2 * 0.98f;
             var probes = MakeProbes(quick ? 100_000 : 400_000, half, cells);
             var nav = host.Runtime.Navigation;
-            var (single, found) = MeasureOne(nav, probes);
+            var (single, found, bytesPerQuery) = MeasureOne(nav, probes);
             double unsnapped = MeasureUnsnapped(data, probes);
             double all = MeasureAll(nav, probes, cores);
             double area = (double)cells * cellSize * cells * cellSize;
-            Console.WriteLine($"{label,-22} {area,8:0.00e0} {limitedMs,10:F0} {allMs,10:F0} {data.MemoryBytes / 1048576.0,8:F1} {allocated / 1048576.0,9:F0} {data.WalkableSpans,9:N0} | {PhysicsSuite.Rate(single),10} {PhysicsSuite.Rate(all),10} {found,6:P0} {PhysicsSuite.Rate(unsnapped),14}");
+            Console.WriteLine($"{label,-22} {area,8:0.00e0} {limitedMs,10:F0} {allMs,10:F0} {data.MemoryBytes / 1048576.0,8:F1} {allocated / 1048576.0,9:F0} {data.WalkableSpans,9:N0} | {PhysicsSuite.Rate(single),10} {PhysicsSuite.Rate(all),10} {found,6:P0} {PhysicsSuite.Rate(unsnapped),14} {bytesPerQuery,8:F1}");
         }
         return 0;
     }
@@ -85,14 +85,17 @@ public static class NavSuite
         return (ms, data, GC.GetTotalAllocatedBytes(true) - before);
     }
 
-    private static (double PerSecond, double Found) MeasureOne(NavigationWorld nav, Vector3[] probes)
+    private static (double PerSecond, double Found, double BytesPerQuery) MeasureOne(NavigationWorld nav, Vector3[] probes)
     {
         foreach (var p in probes.AsSpan(0, 20_000)) nav.SamplePosition(p, out _, 1.43f, 1);
         int found = 0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         foreach (var p in probes)
             if (nav.SamplePosition(p, out _, 1.43f, 1)) found++;
-        return (probes.Length / clock.Elapsed.TotalSeconds, found / (double)probes.Length);
+        double seconds = clock.Elapsed.TotalSeconds;
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)probes.Length;
+        return (probes.Length / seconds, found / (double)probes.Length, bytes);
     }
 
     /// <summary>The grid search alone, without the down-ray that puts the point on the surface.</summary>

@@ -63,7 +63,7 @@ public sealed class WindowedHost : Game
     {
         Runtime.Pass(gameTime.ElapsedGameTime.TotalSeconds);
         bool timeUp = options.QuitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit;
-        if (stopRequested || (timeUp && !screenshotPending)) Exit();
+        if (stopRequested || Runtime.Failure is not null || (timeUp && !screenshotPending)) Exit();
         base.Update(gameTime);
     }
 

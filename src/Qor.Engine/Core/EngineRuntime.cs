@@ -74,6 +74,9 @@ public sealed class EngineRuntime : IDisposable
 
     public bool InFixedStep { get; private set; }
 
+    /// <summary>Why the application has to end, once <see cref="Fail"/> was called; null while it can run.</summary>
+    public string? Failure { get; private set; }
+
     /// <summary>Called first in every pass; hosts take their input snapshot here.</summary>
     public Action? BeforePass { get; set; }
 
@@ -131,6 +134,18 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>
+    /// Ends the application because something it cannot run without has failed (its start-up, say): the
+    /// reason goes to the error log, and the host ends its loop after the current pass and reports it.
+    /// The first reason is the one kept. Ordinary errors in steps and routines do not belong here: those
+    /// are logged and the loop goes on.
+    /// </summary>
+    public void Fail(string reason)
+    {
+        Log.Error(reason);
+        Failure ??= reason;
+    }
+
+    /// <summary>
     /// Ends the application's objects: destroys every object of the active and the persistent scene now,
     /// running their disable and destroy hooks (the path that objects kept across scene loads end on).
     /// </summary>
@@ -173,9 +188,7 @@ public sealed class EngineRuntime : IDisposable
         var all = scratch.ToArray();
         foreach (var t in all) t.SceneObject.SetScene(scene);
         if (root.Transform.Parent is null) scene.AddRoot(root);
-        foreach (var t in all)
-            foreach (var component in t.SceneObject.Components.ToArray())
-                UpdateLiveness(component);
+        foreach (var t in all) UpdateLiveness(t.SceneObject);
     }
 
     internal void OnComponentAdded(Component component) => UpdateLiveness(component);
@@ -189,9 +202,18 @@ public sealed class EngineRuntime : IDisposable
         {
             if (t.Parent is { } parent && t.SceneObject.Scene != parent.SceneObject.Scene && parent.SceneObject.Scene is { } parentScene)
                 t.SceneObject.SetScene(parentScene);
-            foreach (var component in t.SceneObject.Components.ToArray())
-                UpdateLiveness(component);
+            UpdateLiveness(t.SceneObject);
         }
+    }
+
+    /// <summary>
+    /// Every component of the object; by index, because a hook may add components (which are brought up to
+    /// date as they are added, so meeting them again here changes nothing) while removal waits for the pass end.
+    /// </summary>
+    private void UpdateLiveness(SceneObject owner)
+    {
+        var components = owner.Components;
+        for (int i = 0; i < components.Count; i++) UpdateLiveness(components[i]);
     }
 
     /// <summary>Brings a component's enabled-and-active state up to date, running the hooks that the change calls for.</summary>
@@ -202,7 +224,7 @@ public sealed class EngineRuntime : IDisposable
         if (shouldLive && !component.created)
         {
             component.created = true;
-            Guard(component.OnCreate);
+            Guard(component, static c => c.OnCreate());
             if (component.destroyed || owner.IsDestroyed) return;
         }
         shouldLive &= component.Enabled && !owner.DestroyQueued;
@@ -210,7 +232,7 @@ public sealed class EngineRuntime : IDisposable
         component.live = shouldLive;
         if (shouldLive)
         {
-            Guard(component.OnEnable);
+            Guard(component, static c => c.OnEnable());
             if (!component.started)
             {
                 if (!component.startQueued)
@@ -224,7 +246,7 @@ public sealed class EngineRuntime : IDisposable
         else
         {
             Unregister(component);
-            Guard(component.OnDisable);
+            Guard(component, static c => c.OnDisable());
         }
     }
 
@@ -238,7 +260,7 @@ public sealed class EngineRuntime : IDisposable
             component.startQueued = false;
             if (!component.live || component.started) continue;
             component.started = true;
-            Guard(component.OnStart);
+            Guard(component, static c => c.OnStart());
             if (component.live) Register(component);
         }
         pendingStarts.Clear();
@@ -271,7 +293,7 @@ public sealed class EngineRuntime : IDisposable
                 {
                     component.live = false;
                     Unregister(component);
-                    Guard(component.OnDisable);
+                    Guard(component, static c => c.OnDisable());
                 }
         foreach (var t in all)
         {
@@ -280,18 +302,19 @@ public sealed class EngineRuntime : IDisposable
             {
                 bool wasCreated = component.created;
                 component.destroyed = true;
-                if (wasCreated) Guard(component.OnDestroy);
+                if (wasCreated) Guard(component, static c => c.OnDestroy());
             }
         }
         root.Scene?.RemoveRoot(root);
         root.Transform.DetachFromParentSilently();
     }
 
-    private static void Guard(Action hook)
+    // Hooks are passed as static lambdas with their target, so that calling one allocates no delegate.
+    private static void Guard<T>(T target, Action<T> hook)
     {
         try
         {
-            hook();
+            hook(target);
         }
         catch (Exception error)
         {
@@ -301,6 +324,6 @@ public sealed class EngineRuntime : IDisposable
 
     private static void RunGuarded(Action? hook)
     {
-        if (hook is not null) Guard(hook);
+        if (hook is not null) Guard(hook, static h => h());
     }
 }

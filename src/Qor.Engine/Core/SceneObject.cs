@@ -172,8 +172,6 @@ public sealed class SceneObject
         return component;
     }
 
-    internal void RemoveComponentEntry(Component component) => components.Remove(component);
-
     internal void SetScene(Scene? scene) => Scene = scene;
 
     internal void MarkDestroyed() => IsDestroyed = true;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Qor.Engine.Core;
@@ -11,6 +12,11 @@ namespace Qor.Engine.Core;
 internal static class TemplateCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> authoredFields = new();
+    private static readonly ConcurrentDictionary<Type, Action<Component, Component, Dictionary<object, object>>> copiers = new();
+    private static readonly MethodInfo redirectMethod = typeof(TemplateCloner).GetMethod(nameof(Redirect), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    // One map per thread, reused: islands instantiate hundreds of thousands of props.
+    [ThreadStatic] private static Dictionary<object, object>? reusedMap;
 
     /// <summary>Public instance fields and those marked <see cref="AuthoredAttribute"/>, from the most derived type up to <see cref="Component"/>.</summary>
     public static FieldInfo[] AuthoredFields(Type componentType) => authoredFields.GetOrAdd(componentType, static type =>
@@ -26,12 +32,21 @@ internal static class TemplateCloner
 
     public static SceneObject Clone(SceneObject template)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(template, null, map);
-        foreach (var (source, target) in map)
-            if (source is Component sourceComponent)
-                CopyFields(sourceComponent, (Component)target, map);
-        return copy;
+        var map = reusedMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        reusedMap = null; // a clone started from inside this one gets its own map
+        try
+        {
+            var copy = CloneTree(template, null, map);
+            foreach (var (source, target) in map)
+                if (source is Component sourceComponent)
+                    Copier(sourceComponent.GetType())(sourceComponent, (Component)target, map);
+            return copy;
+        }
+        finally
+        {
+            map.Clear();
+            reusedMap = map;
+        }
     }
 
     private static SceneObject CloneTree(SceneObject source, Transform? parent, Dictionary<object, object> map)
@@ -59,10 +74,34 @@ internal static class TemplateCloner
         return copy;
     }
 
-    private static void CopyFields(Component source, Component target, Dictionary<object, object> map)
+    private static Action<Component, Component, Dictionary<object, object>> Copier(Type type) => copiers.GetOrAdd(type, BuildCopier);
+
+    /// <summary>
+    /// Compiles target.f = source.f for every authored field, through <see cref="Redirect"/> for references:
+    /// no reflection and no boxing per copy.
+    /// </summary>
+    private static Action<Component, Component, Dictionary<object, object>> BuildCopier(Type type)
     {
-        foreach (var field in AuthoredFields(source.GetType()))
-            field.SetValue(target, Redirect(field.GetValue(source), map));
+        var source = Expression.Parameter(typeof(Component), "source");
+        var target = Expression.Parameter(typeof(Component), "target");
+        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var typedSource = Expression.Variable(type, "from");
+        var typedTarget = Expression.Variable(type, "to");
+        var body = new List<Expression>
+        {
+            Expression.Assign(typedSource, Expression.Convert(source, type)),
+            Expression.Assign(typedTarget, Expression.Convert(target, type)),
+        };
+        foreach (var field in AuthoredFields(type))
+        {
+            Expression value = Expression.Field(typedSource, field);
+            if (!field.FieldType.IsValueType && field.FieldType != typeof(string))
+                value = Expression.Convert(Expression.Call(redirectMethod, value, map), field.FieldType);
+            body.Add(Expression.Assign(Expression.Field(typedTarget, field), value));
+        }
+        var lambda = Expression.Lambda<Action<Component, Component, Dictionary<object, object>>>(
+            Expression.Block([typedSource, typedTarget], body), source, target, map);
+        return lambda.Compile();
     }
 
     private static object? Redirect(object? value, Dictionary<object, object> map)

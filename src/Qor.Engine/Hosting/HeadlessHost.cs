@@ -29,14 +29,17 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Asks the loop to end after its current pass; safe from any thread or signal handler.</summary>
     public void RequestStop() => stop.Cancel();
 
-    /// <summary>Runs passes on the calling thread until a stop is requested or <paramref name="maxSeconds"/> have passed.</summary>
+    /// <summary>
+    /// Runs passes on the calling thread until a stop is requested, the engine fails
+    /// (<see cref="EngineRuntime.Failure"/>) or <paramref name="maxSeconds"/> have passed.
+    /// </summary>
     public void Run(double? maxSeconds = null)
     {
         Runtime.MakeCurrent();
         var clock = Stopwatch.StartNew();
         double budget = 1.0 / PassesPerSecond;
         double last = 0;
-        while (!stop.IsCancellationRequested)
+        while (!stop.IsCancellationRequested && Runtime.Failure is null)
         {
             double now = clock.Elapsed.TotalSeconds;
             if (maxSeconds is { } limit && now >= limit) break;

@@ -113,7 +113,7 @@ internal sealed partial class HeightfieldTile
         Array.Resize(ref openCon, size);
         Array.Resize(ref openDist, size);
         Array.Resize(ref openLabel, size);
-        Array.Resize(ref fillStack, 3 * size);
+        Array.Resize(ref islandInfo, 2 * size);
     }
 
     /// <summary>Links each open span to the span of each side neighbour it can step to with room to stand.</summary>
@@ -147,11 +147,11 @@ internal sealed partial class HeightfieldTile
             }
     }
 
-    /// <summary>The open span that <paramref name="span"/> in (x, z) links to towards <paramref name="dir"/>, or -1.</summary>
-    private int Neighbour(int span, int x, int z, int dir)
+    /// <summary>The open span that <paramref name="span"/> in <paramref name="column"/> links to towards <paramref name="dir"/>, or -1.</summary>
+    private int Neighbour(int span, int column, int dir)
     {
         int k = (int)(openCon[span] >> (dir * 8)) & 0xFF;
         if (k == NotConnected) return -1;
-        return cellFirst[(z + DirZ[dir]) * width + x + DirX[dir]] + k;
+        return cellFirst[column + columnStep[dir]] + k;
     }
 }

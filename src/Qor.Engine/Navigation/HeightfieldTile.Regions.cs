@@ -17,7 +17,7 @@ internal sealed partial class HeightfieldTile
                     int linked = 0;
                     for (int dir = 0; dir < 4; dir++)
                     {
-                        int n = Neighbour(i, x, z, dir);
+                        int n = Neighbour(i, column, dir);
                         if (n >= 0 && openArea[n] != NullArea) linked++;
                     }
                     openDist[i] = linked == 4 ? (byte)255 : (byte)0;
@@ -30,18 +30,18 @@ internal sealed partial class HeightfieldTile
                 for (int i = cellFirst[column], end = i + cellCount[column]; i < end; i++)
                 {
                     int d = openDist[i];
-                    int n = Neighbour(i, x, z, 0);
+                    int n = Neighbour(i, column, 0);
                     if (n >= 0)
                     {
                         d = Math.Min(d, openDist[n] + 2);
-                        int nn = Neighbour(n, x - 1, z, 3);
+                        int nn = Neighbour(n, column - 1, 3);
                         if (nn >= 0) d = Math.Min(d, openDist[nn] + 3);
                     }
-                    n = Neighbour(i, x, z, 3);
+                    n = Neighbour(i, column, 3);
                     if (n >= 0)
                     {
                         d = Math.Min(d, openDist[n] + 2);
-                        int nn = Neighbour(n, x, z - 1, 2);
+                        int nn = Neighbour(n, column - width, 2);
                         if (nn >= 0) d = Math.Min(d, openDist[nn] + 3);
                     }
                     openDist[i] = (byte)d;
@@ -54,18 +54,18 @@ internal sealed partial class HeightfieldTile
                 for (int i = cellFirst[column], end = i + cellCount[column]; i < end; i++)
                 {
                     int d = openDist[i];
-                    int n = Neighbour(i, x, z, 2);
+                    int n = Neighbour(i, column, 2);
                     if (n >= 0)
                     {
                         d = Math.Min(d, openDist[n] + 2);
-                        int nn = Neighbour(n, x + 1, z, 1);
+                        int nn = Neighbour(n, column + 1, 1);
                         if (nn >= 0) d = Math.Min(d, openDist[nn] + 3);
                     }
-                    n = Neighbour(i, x, z, 1);
+                    n = Neighbour(i, column, 1);
                     if (n >= 0)
                     {
                         d = Math.Min(d, openDist[n] + 2);
-                        int nn = Neighbour(n, x, z + 1, 0);
+                        int nn = Neighbour(n, column + width, 0);
                         if (nn >= 0) d = Math.Min(d, openDist[nn] + 3);
                     }
                     openDist[i] = (byte)d;
@@ -76,49 +76,75 @@ internal sealed partial class HeightfieldTile
     }
 
     /// <summary>
-    /// Labels the walkable islands of the tile. An island is sure to be kept when it reaches the columns next
-    /// to a cut edge of the tile (the island goes on beyond and the way there is already long enough).
+    /// Labels the walkable islands of the tile in one sweep with a union-find over each span's links back
+    /// along x and z, then counts them. Each span's label becomes its island's root; the root's entries of
+    /// <see cref="islandInfo"/> hold the island's size and whether it is sure to be kept: that is when it
+    /// reaches the columns next to a cut edge of the tile (the island goes on beyond and the way there is
+    /// already long enough).
     /// </summary>
     private void LabelIslands()
     {
-        islands.Clear();
-        Array.Fill(openLabel, -1, 0, openCount);
         int unsure = grid.UnsureColumns;
         int lowX = originX > 0 ? unsure : -1, highX = originX + width < grid.Width ? width - unsure : int.MaxValue;
         int lowZ = originZ > 0 ? unsure : -1, highZ = originZ + depth < grid.Depth ? depth - unsure : int.MaxValue;
         for (int column = 0, columns = width * depth; column < columns; column++)
             for (int i = cellFirst[column], end = i + cellCount[column]; i < end; i++)
             {
-                if (openArea[i] == NullArea || openLabel[i] >= 0) continue;
-                int label = islands.Count, size = 0, top = 0;
-                bool sure = false;
-                openLabel[i] = label;
-                fillStack[top++] = i;
-                fillStack[top++] = column % width;
-                fillStack[top++] = column / width;
-                while (top > 0)
+                if (openArea[i] == NullArea)
                 {
-                    int z = fillStack[--top], x = fillStack[--top], span = fillStack[--top];
-                    size++;
-                    sure |= x < lowX || x >= highX || z < lowZ || z >= highZ;
-                    for (int dir = 0; dir < 4; dir++)
-                    {
-                        int n = Neighbour(span, x, z, dir);
-                        if (n < 0 || openArea[n] == NullArea || openLabel[n] >= 0) continue;
-                        openLabel[n] = label;
-                        fillStack[top++] = n;
-                        fillStack[top++] = x + DirX[dir];
-                        fillStack[top++] = z + DirZ[dir];
-                    }
+                    openLabel[i] = -1;
+                    continue;
                 }
-                islands.Add((size, sure));
+                openLabel[i] = i;
+                int n = Neighbour(i, column, 0);
+                if (n >= 0 && openArea[n] != NullArea) Union(i, n);
+                n = Neighbour(i, column, 3);
+                if (n >= 0 && openArea[n] != NullArea) Union(i, n);
             }
+        Array.Clear(islandInfo, 0, 2 * openCount);
+        for (int z = 0; z < depth; z++)
+            for (int x = 0; x < width; x++)
+            {
+                int column = z * width + x;
+                bool inBand = x < lowX || x >= highX || z < lowZ || z >= highZ;
+                for (int i = cellFirst[column], end = i + cellCount[column]; i < end; i++)
+                {
+                    if (openLabel[i] < 0) continue;
+                    int root = Find(i);
+                    openLabel[i] = root;
+                    islandInfo[root]++;
+                    if (inBand) islandInfo[openCount + root] = 1;
+                }
+            }
+    }
+
+    private bool IsKept(int span)
+    {
+        int root = openLabel[span];
+        return root >= 0 && (islandInfo[openCount + root] != 0 || islandInfo[root] >= grid.MinRegionColumns);
+    }
+
+    private int Find(int span)
+    {
+        while (openLabel[span] != span)
+        {
+            openLabel[span] = openLabel[openLabel[span]];
+            span = openLabel[span];
+        }
+        return span;
+    }
+
+    private void Union(int a, int b)
+    {
+        a = Find(a);
+        b = Find(b);
+        if (a < b) openLabel[b] = a;
+        else if (b < a) openLabel[a] = b;
     }
 
     /// <summary>The kept walkable spans of the tile's core columns.</summary>
     private NavTile? Extract(int tx, int tz)
     {
-        LabelIslands();
         int t = grid.TileColumns, b = grid.Border;
         int coreWidth = Math.Min(t, grid.Width - tx * t), coreDepth = Math.Min(t, grid.Depth - tz * t);
         ushort[]? tops = null;
@@ -132,9 +158,7 @@ internal sealed partial class HeightfieldTile
                 bool first = true;
                 for (int i = cellFirst[column], end = i + cellCount[column]; i < end; i++)
                 {
-                    if (openArea[i] == NullArea) continue;
-                    var island = islands[openLabel[i]];
-                    if (!island.Sure && island.Size < grid.MinRegionColumns) continue;
+                    if (!IsKept(i)) continue;
                     ushort top = grid.QuantizeTop(openTop[i]);
                     byte area = (byte)(openArea[i] - 1);
                     walkable++;

@@ -18,6 +18,7 @@ internal sealed partial class HeightfieldTile
 
     [ThreadStatic] private static HeightfieldTile? perThread;
 
+    private readonly int[] columnStep = new int[4];
     private readonly List<Vector3> vertices = [];
     private readonly List<int> triangles = [];
 
@@ -45,8 +46,7 @@ internal sealed partial class HeightfieldTile
     private byte[] openDist = [];
     private int[] openLabel = [];
     private int openCount;
-    private int[] fillStack = [];
-    private readonly List<(int Size, bool Sure)> islands = [];
+    private int[] islandInfo = []; // per island root: size, then (after openCount entries) whether it is sure to stay
 
     public static HeightfieldTile ForThisThread() => perThread ??= new HeightfieldTile();
 
@@ -58,6 +58,7 @@ internal sealed partial class HeightfieldTile
         originX = tx * t - b;
         originZ = tz * t - b;
         width = depth = t + 2 * b;
+        for (int dir = 0; dir < 4; dir++) columnStep[dir] = DirZ[dir] * width + DirX[dir];
         // Columns outside the grid stay empty: the box ends there.
         firstX = Math.Max(0, -originX);
         firstZ = Math.Max(0, -originZ);
@@ -72,6 +73,7 @@ internal sealed partial class HeightfieldTile
         if (openCount == 0) return null;
         Connect();
         Erode();
+        LabelIslands();
         return Extract(tx, tz);
     }
 

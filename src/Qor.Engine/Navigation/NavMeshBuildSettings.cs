@@ -22,7 +22,10 @@ public sealed class NavMeshBuildSettings
     /// <summary>Walkable islands smaller than this (square units) are dropped.</summary>
     public float MinRegionArea = 2f;
 
-    /// <summary>When set, <see cref="VoxelSize"/> replaces <see cref="DefaultVoxelSize"/>.</summary>
+    /// <summary>
+    /// When set, <see cref="VoxelSize"/> replaces <see cref="DefaultVoxelSize"/> across; voxels stay
+    /// <see cref="DefaultVoxelHeight"/> high unless they are narrower than that.
+    /// </summary>
     public bool OverrideVoxelSize;
     public float VoxelSize = DefaultVoxelSize;
 

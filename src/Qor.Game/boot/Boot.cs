@@ -17,7 +17,9 @@ public sealed class Boot : Component
     /// </summary>
     public static ApplicationMode? ModeOverride { get; set; }
 
-    protected override void OnCreate()
+    protected override void OnCreate() => StartUp.Run("Boot", BootUp);
+
+    private void BootUp()
     {
         var config = BootConfig ?? throw new InvalidOperationException($"The Boot component on '{Name}' has no BootConfig set.");
         if (ModeOverride is { } mode) config.ApplicationMode = mode;

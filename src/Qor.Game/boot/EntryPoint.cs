@@ -21,13 +21,13 @@ public sealed class EntryPoint : Component
         Console.Out.WriteLine("enter world");
         Console.Out.WriteLine("gameStarted");
         Console.Out.Flush();
-        StartWorld();
+        StartUp.Run("Server start", StartWorld);
     }
 
     public void StartWorld()
     {
         EngineRuntime.Current.Scenes.Load(BootConfig.I.WorldScene);
-        Invoke(RunWorld, RunWorldDelay);
+        Invoke(() => StartUp.Run("RunWorld", RunWorld), RunWorldDelay);
     }
 
     public void RunWorld() => ServerLogic.RunWorld(ServerHelper.RootConfig.World);

@@ -21,13 +21,17 @@ public sealed class ProjectTime
 
     /// <summary>Copies the tick length and the three intervals from <see cref="SLHelper.SimulationSettings"/>; they stay fixed from here on.</summary>
     /// <exception cref="KeyNotFoundException">The settings lack one of the three update types.</exception>
+    /// <exception cref="InvalidOperationException">The tick length is not positive.</exception>
     public ProjectTime(DateTime startTime, Action onPhysicTick, Action onActionTick, Action onGlobalTick)
     {
         this.onPhysicTick = onPhysicTick ?? throw new ArgumentNullException(nameof(onPhysicTick));
         this.onActionTick = onActionTick ?? throw new ArgumentNullException(nameof(onActionTick));
         this.onGlobalTick = onGlobalTick ?? throw new ArgumentNullException(nameof(onGlobalTick));
         var settings = SLHelper.SimulationSettings;
-        tickDuration = settings.TickDuration;
+        // A tick of no length would fire on every fixed step and turn the remainder into NaN for good.
+        tickDuration = settings.TickDuration > 0
+            ? settings.TickDuration
+            : throw new InvalidOperationException($"{settings}: TickDuration must be a positive number of seconds, not {settings.TickDuration}.");
         physicInterval = settings.GetUpdateData(UpdateTypes.Physic).TickInterval;
         actionInterval = settings.GetUpdateData(UpdateTypes.Action).TickInterval;
         globalInterval = settings.GetUpdateData(UpdateTypes.Global).TickInterval;

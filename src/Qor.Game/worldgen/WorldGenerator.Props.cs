@@ -16,24 +16,31 @@ public sealed partial class WorldGenerator
 
     internal void PlacePhysicProps()
     {
-        Place(treesVerteces, 0.2f, config.TreesTemplates, nameof(WGConfig.TreesTemplates));
-        Place(bigStonesVerteces, 0.01f, config.RocksTemplates, nameof(WGConfig.RocksTemplates));
+        Place(treesVerteces, 0.2, config.TreesTemplates, nameof(WGConfig.TreesTemplates));
+        Place(bigStonesVerteces, 0.01, config.RocksTemplates, nameof(WGConfig.RocksTemplates));
     }
 
     internal void PlaceCosmeticProps()
     {
-        Place(grassVerteces, 0.1f, config.BushTemplates, nameof(WGConfig.BushTemplates));
-        Place(smallStonesVerteces, 0.05f, config.StonesTemplates, nameof(WGConfig.StonesTemplates));
-        Place(grassVerteces, 0.5f, config.GrassTemplates, nameof(WGConfig.GrassTemplates));
-        Place(rootsVerteces, 0.1f, config.RootsTemplates, nameof(WGConfig.RootsTemplates));
+        Place(grassVerteces, 0.1, config.BushTemplates, nameof(WGConfig.BushTemplates));
+        Place(smallStonesVerteces, 0.05, config.StonesTemplates, nameof(WGConfig.StonesTemplates));
+        Place(grassVerteces, 0.5, config.GrassTemplates, nameof(WGConfig.GrassTemplates));
+        Place(rootsVerteces, 0.1, config.RootsTemplates, nameof(WGConfig.RootsTemplates));
     }
 
-    private void Place(List<int> candidates, float chance, SceneObject[] templates, string kind)
+    /// <remarks>
+    /// The chance is the decimal number itself, not its nearest float: 0.2f lies above 0.2 and table entry 51
+    /// draws exactly 0.2f, which must not count as a tree. A float widens to double exactly, so comparing in
+    /// double gives the true order.
+    /// </remarks>
+    private void Place(List<int> candidates, double chance, SceneObject[] templates, string kind)
     {
         int placed = 0;
         foreach (int candidate in candidates)
             if (Random.Value <= chance)
             {
+                if (templates.Length == 0)
+                    throw new InvalidOperationException($"WGConfig.{kind} is empty, so the prop drawn for vertex {candidate} has no template; give it at least one.");
                 InstRndTemplate(templates, vertices[candidate]);
                 placed++;
             }

@@ -32,7 +32,7 @@ internal static class GameRunner
         host.Run(options.QuitAfterSeconds);
         Log.Info("Qor stopping");
         host.Runtime.Shutdown();
-        return CommandLine.Success;
+        return Outcome(host.Runtime);
     }
 
     private static int RunClient(GameOptions options)
@@ -67,8 +67,16 @@ internal static class GameRunner
                 return CommandLine.Failure;
             }
             Log.Info("Qor stopping");
-            return host.ScreenshotFailed ? CommandLine.Failure : CommandLine.Success;
+            return host.ScreenshotFailed ? CommandLine.Failure : Outcome(host.Runtime);
         }
+    }
+
+    /// <summary>A start-up that failed ends the program with its reason and a failure code; otherwise success.</summary>
+    private static int Outcome(EngineRuntime runtime)
+    {
+        if (runtime.Failure is not { } failure) return CommandLine.Success;
+        Console.Error.WriteLine($"Qor: {failure}");
+        return CommandLine.Failure;
     }
 
     /// <summary>The engine opens the build's first scene, whose boot component takes it from there.</summary>

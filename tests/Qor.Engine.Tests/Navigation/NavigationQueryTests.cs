@@ -36,6 +36,24 @@ public class NavigationQueryTests
     }
 
     [Fact]
+    public void Queries_allocate_nothing()
+    {
+        using var scene = new NavScene();
+        scene.AddGround(40, 0f, (x, z) => 0.2f * x);
+        scene.AddBox(new Vector3(20, 8, 20), new Vector3(10, 1, 10));
+        scene.Build(Bounds.FromMinMax(new Vector3(0, -1, 0), new Vector3(40, 9, 40)));
+        var probes = new[] { new Vector3(10, 2.5f, 10), new Vector3(20, 9, 20), new Vector3(100, 0, 0), new Vector3(5, 30, 5) };
+        foreach (var p in probes) scene.Navigation.SamplePosition(p, out _, 1.43f, ~0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int found = 0;
+        for (int i = 0; i < 1000; i++)
+            foreach (var p in probes)
+                if (scene.Navigation.SamplePosition(p, out _, 1.43f, ~0)) found++;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2000, found);
+    }
+
+    [Fact]
     public void Queries_from_many_threads_agree_with_one_thread()
     {
         using var scene = new NavScene();

@@ -125,6 +125,19 @@ public sealed class BootFlowTests : IDisposable
     }
 
     [Fact]
+    public void AClientBootWithoutItsRootConfigurationFailsTheEngine()
+    {
+        Qor.SL.Boot.ModeOverride = ApplicationMode.Client;
+        Assets.Load<BootConfig>(BootConfig.ResourceName).ClientRootConfig = null;
+
+        var scene = host.Runtime.Scenes.LoadNow(0);
+        host.Step();
+
+        Assert.Equal("Boot failed: The configuration BootConfig.ClientRootConfig is not set.", host.Runtime.Failure);
+        Assert.Empty(scene.Roots);
+    }
+
+    [Fact]
     public void WithoutTheBootSceneTheFirstReadLoadsTheBuiltInBootConfig()
     {
         typeof(BootConfig).GetField("instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);

@@ -165,6 +165,30 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(field, errors.ToString());
     }
 
+    [Theory]
+    [InlineData("BootConfig.json", "\"ServerStartScene\": 1", "\"ServerStartScene\": 9", "Boot failed: ", "no scene has build index 9")]
+    [InlineData("scenes/BootScene.json", "\"BootConfig\": \"BootConfig\"", "\"BootConfig\": null", "Boot failed: ", "has no BootConfig set")]
+    [InlineData("BootConfig.json", "\"WorldScene\": 2", "\"WorldScene\": 7", "Server start failed: ", "no scene has build index 7")]
+    [InlineData("BootConfig.json", "\"ServerRootConfig\": \"ServerRootConfig\"", "\"ServerRootConfig\": null", "RunWorld failed: ", "BootConfig.ServerRootConfig is not set")]
+    [InlineData("config/ServerRootConfig.json", "\"World\": \"SpawnWorld\"", "\"World\": null", "RunWorld failed: ", "ServerRootConfig.World is not set")]
+    public void AServerWhoseStartFailsEndsAtOnceWithTheReasonAndAFailureCode(string file, string authored, string broken, string step, string reason)
+    {
+        CopyAuthoredData();
+        string path = Path.Combine(folder, file);
+        string json = File.ReadAllText(path);
+        Assert.Contains(authored, json);
+        File.WriteAllText(path, json.Replace(authored, broken));
+        using var assets = Assets.Use(new AssetDatabase(folder));
+
+        // Far longer than a start takes: a server left idle after the failure would end with 0 here.
+        int code = Run("--mode", "server", "--quit-after", "30");
+
+        Assert.Equal(1, code);
+        var last = errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)[^1];
+        Assert.StartsWith($"Qor: {step}", last);
+        Assert.Contains(reason, last);
+    }
+
     private void CopyAuthoredData()
     {
         foreach (var path in Directory.EnumerateFiles(RepoResources.Folder, "*.json", SearchOption.AllDirectories))

@@ -167,4 +167,16 @@ public class ProjectTimeTests
         var error = Assert.Throws<KeyNotFoundException>(() => new ProjectTime(NewYear2020, () => { }, () => { }, () => { }));
         Assert.Contains(missing.ToString(), error.Message);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.2f)]
+    [InlineData(float.NaN)]
+    public void ATickWithoutAPositiveLengthCannotMakeAClock(float tickDuration)
+    {
+        BootCollection.PublishSettings(tickDuration: tickDuration);
+
+        var error = Assert.Throws<InvalidOperationException>(() => new ProjectTime(NewYear2020, () => { }, () => { }, () => { }));
+        Assert.Contains("TickDuration must be a positive number of seconds", error.Message);
+    }
 }

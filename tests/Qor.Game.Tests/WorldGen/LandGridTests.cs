@@ -100,6 +100,47 @@ public class LandGridTests
     }
 
     [Theory]
+    [InlineData(0.3, 1, false)]
+    [InlineData(0.7, 2, false)]
+    [InlineData(0.5, 3, true)]
+    [InlineData(0.9, 4, true)]
+    public void GrowAndEraseMatchTheScanFromTheTopForEveryCell(double density, int seed, bool inverse)
+    {
+        // Ragged columns full of cavities, and an element with several solid cells per column.
+        var land = RandomGrid(6, 5, 12, density, seed);
+        var element = RandomGrid(4, 4, 9, 0.5, seed + 100);
+        var expected = Copy(land);
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+                for (int k = 0; k < 9; k++)
+                    if (element[i, j, k] != LandCellType.Empty && expected.Contain(i + 3, j + 2, 0))
+                        ReferenceGrowCell(expected, i + 3, j + 2, element[i, j, k], inverse);
+        land.Grow(element, 3, 2, inverse);
+        Assert.Equal(expected.Cells().ToArray(), land.Cells().ToArray());
+    }
+
+    /// <summary>One element cell piled onto (or peeled off) a column, scanning the whole column from the top.</summary>
+    private static void ReferenceGrowCell(LandCellType[,,] land, int x, int z, LandCellType value, bool inverse)
+    {
+        int top = land.GetLength(2) - 1;
+        for (int y = top; y >= (inverse ? 1 : 0); y--)
+        {
+            bool empty = land[x, z, y] == LandCellType.Empty;
+            bool onSolid = y > 0 && land[x, z, y - 1] != LandCellType.Empty;
+            if (inverse && empty && onSolid)
+            {
+                land[x, z, y - 1] = LandCellType.Empty;
+                return;
+            }
+            if (!inverse && empty && (y == 0 || onSolid))
+            {
+                land[x, z, y] = value;
+                return;
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(1, true)]
     [InlineData(2, true)]
     [InlineData(3, false)]

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace Qor.Engine.Physics;
 
@@ -23,13 +21,13 @@ internal static class BvhTraversal
     public static void Walk<T>(BvhNode[] nodes, in SlabRay ray, float grow, ref T visitor) where T : struct, ILeafVisitor
     {
         if (nodes.Length == 0) return;
-        ref BvhNode all = ref MemoryMarshal.GetArrayDataReference(nodes);
-        if (float.IsPositiveInfinity(ray.Enter(all, grow, visitor.Reach))) return;
+        // Plain indexing: a fault in a tree then ends one query with an exception instead of reading stray memory.
+        if (float.IsPositiveInfinity(ray.Enter(nodes[0], grow, visitor.Reach))) return;
         Span<int> stack = stackalloc int[BvhBuilder.MaxDepth];
         int top = 0, current = 0;
         while (true)
         {
-            ref BvhNode node = ref Unsafe.Add(ref all, current);
+            ref BvhNode node = ref nodes[current];
             if (node.IsLeaf)
             {
                 if (visitor.Visit(node.Start, node.Count)) return;
@@ -38,8 +36,8 @@ internal static class BvhTraversal
             {
                 int left = node.Start;
                 float reach = visitor.Reach;
-                float tl = ray.Enter(Unsafe.Add(ref all, left), grow, reach);
-                float tr = ray.Enter(Unsafe.Add(ref all, left + 1), grow, reach);
+                float tl = ray.Enter(nodes[left], grow, reach);
+                float tr = ray.Enter(nodes[left + 1], grow, reach);
                 if (tl <= tr)
                 {
                     if (!float.IsPositiveInfinity(tl))
@@ -62,7 +60,7 @@ internal static class BvhTraversal
                 if (top == 0) return;
                 current = stack[--top];
             }
-            while (float.IsPositiveInfinity(ray.Enter(Unsafe.Add(ref all, current), grow, visitor.Reach)));
+            while (float.IsPositiveInfinity(ray.Enter(nodes[current], grow, visitor.Reach)));
         }
     }
 

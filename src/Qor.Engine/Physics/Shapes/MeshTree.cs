@@ -132,10 +132,11 @@ internal sealed class MeshTree
 
         public bool Visit(int start, int count)
         {
-            ref Triangle tris = ref MemoryMarshal.GetArrayDataReference(triangles);
-            for (int i = start, end = start + count; i < end; i++)
+            var leaf = triangles.AsSpan(start, count);
+            for (int k = 0; k < leaf.Length; k++)
             {
-                ref Triangle tri = ref Unsafe.Add(ref tris, i);
+                ref readonly Triangle tri = ref leaf[k];
+                int i = start + k;
                 if (!Intersect.RayTriangle(origin, direction, tri.V0, tri.E1, tri.E2, Reach, out float t)) continue;
                 Reach = t;
                 Triangle = i;
@@ -157,10 +158,8 @@ internal sealed class MeshTree
 
         public bool Visit(int start, int count)
         {
-            ref Triangle tris = ref MemoryMarshal.GetArrayDataReference(triangles);
-            for (int i = start, end = start + count; i < end; i++)
+            foreach (ref readonly Triangle tri in triangles.AsSpan(start, count))
             {
-                ref Triangle tri = ref Unsafe.Add(ref tris, i);
                 var outcome = SphereSweep.Triangle(center, radius, direction, tri.V0, tri.E1, tri.E2, Reach, out float t, out Vector3 p, out Vector3 n);
                 if (outcome == SweepOutcome.Miss) continue;
                 Outcome = outcome;

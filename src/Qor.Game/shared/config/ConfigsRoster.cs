@@ -16,10 +16,13 @@ public sealed class ConfigsRoster : Asset
         if (allConfigs is null)
         {
             var built = new Dictionary<int, BaseObjectConfig>();
-            foreach (var config in AllConfigs)
+            for (int i = 0; i < AllConfigs.Length; i++)
+            {
+                var config = Entry(i);
                 if (!built.TryAdd(config.Id, config))
                     throw new InvalidOperationException(
                         $"{this}: '{built[config.Id]}' and '{config}' share the id {config.Id}; run the EditorInitIds authoring command.");
+            }
             allConfigs = built;
         }
         return allConfigs.GetValueOrDefault(id);
@@ -29,10 +32,14 @@ public sealed class ConfigsRoster : Asset
     public void EditorInitIds()
     {
         var used = new HashSet<int>();
-        foreach (var config in AllConfigs)
+        for (int i = 0; i < AllConfigs.Length; i++)
         {
+            var config = Entry(i);
             while (used.Contains(config.Id)) config.Id++;
             used.Add(config.Id);
         }
     }
+
+    private BaseObjectConfig Entry(int index) =>
+        AllConfigs[index] ?? throw new InvalidOperationException($"{this}: AllConfigs[{index}] names no configuration.");
 }

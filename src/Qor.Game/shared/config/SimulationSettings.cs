@@ -67,9 +67,12 @@ public sealed class SimulationSettings : Asset
         if (updates is null)
         {
             var built = new Dictionary<UpdateTypes, UpdateData>();
-            foreach (var data in UpdatesData)
+            for (int i = 0; i < UpdatesData.Length; i++)
+            {
+                var data = UpdatesData[i] ?? throw new InvalidOperationException($"{this}: UpdatesData[{i}] is empty.");
                 if (!built.TryAdd(data.Type, data))
                     throw new InvalidOperationException($"{this}: UpdatesData lists the update type {data.Type} twice.");
+            }
             updates = built;
         }
         return updates.TryGetValue(type, out var entry)
