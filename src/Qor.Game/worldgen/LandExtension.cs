@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-
 namespace SL;
 
 /// <summary>
@@ -136,10 +133,6 @@ public static class LandExtension
         ClearWrongSweep.Run(element);
         return element;
     }
-
-    /// <summary>The grid's cells as one span, in index order (x outermost, y innermost).</summary>
-    internal static Span<LandCellType> Cells(this LandCellType[,,] land) =>
-        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, LandCellType>(ref MemoryMarshal.GetArrayDataReference(land)), land.Length);
 
     /// <summary>The element indices [from, to) whose targets at <paramref name="offset"/> lie inside 0 to <paramref name="landLength"/>.</summary>
     private static (int From, int To) Overlap(int offset, int elementLength, int landLength) =>

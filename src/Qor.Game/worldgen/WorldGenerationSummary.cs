@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace SL;
@@ -61,8 +60,8 @@ public sealed record WorldGenerationSummary
             Center = result.Center,
             LandHash = landHash.Value,
             VerticesHash = verticesHash.Value,
-            WavesHash = HashFloats(Flat(result.WaterWaveMultipliers)),
-            LightingHash = HashFloats(Flat(result.LightingMultipliers)),
+            WavesHash = HashFloats(result.WaterWaveMultipliers.Cells()),
+            LightingHash = HashFloats(result.LightingMultipliers.Cells()),
         };
     }
 
@@ -86,7 +85,4 @@ public sealed record WorldGenerationSummary
         foreach (float value in values) hash.Add(value);
         return hash.Value;
     }
-
-    private static ReadOnlySpan<float> Flat(Array grid) =>
-        MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, float>(ref MemoryMarshal.GetArrayDataReference(grid)), grid.Length);
 }

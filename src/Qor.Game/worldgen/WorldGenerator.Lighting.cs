@@ -1,7 +1,3 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-
 namespace SL;
 
 // Lighting: 1 under the open sky; elsewhere a hundredth of the lit cells in the surrounding 8 x 8 x 8
@@ -38,7 +34,7 @@ public sealed partial class WorldGenerator
         Parallel.For(0, (columns + columnsPerTask - 1) / columnsPerTask, chunk =>
         {
             var cells = land.Cells();
-            var light = Flat(lighting);
+            var light = lighting.Cells();
             int end = Math.Min(columns, (chunk + 1) * columnsPerTask);
             for (int c = chunk * columnsPerTask; c < end; c++)
             {
@@ -97,7 +93,7 @@ public sealed partial class WorldGenerator
         Parallel.For(0, (slab + cellsPerTask - 1) / cellsPerTask, chunk =>
         {
             int start = chunk * cellsPerTask, length = Math.Min(slab, start + cellsPerTask) - start;
-            var light = Flat(lighting);
+            var light = lighting.Cells();
             Span<ushort> running = stackalloc ushort[cellsPerTask];
             running = running[..length];
             running.Clear();
@@ -131,7 +127,4 @@ public sealed partial class WorldGenerator
     }
 
     private static int IsLit(float light) => light == 1f ? 1 : 0;
-
-    private static Span<float> Flat(float[,,] grid) =>
-        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, float>(ref MemoryMarshal.GetArrayDataReference(grid)), grid.Length);
 }
