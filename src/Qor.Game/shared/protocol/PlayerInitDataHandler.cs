@@ -41,10 +41,7 @@ public sealed class PlayerInitDataHandler : BaseMessageHandler<PlayerInitData>
     protected override PlayerInitData InnerDeserialize(byte[] bytes) => new()
     {
         Config = SLHelper.GetConfig(BinaryPrimitives.ReadInt16LittleEndian(bytes)) as HumanConfig,
-        Position = new Vector3(
-            BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(2)),
-            BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(6)),
-            BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(10))),
-        Rotation = new Vector3(0f, bytes[14] * ByteToAngle, 0f),
+        Position = GetPosition(bytes, 2),
+        Rotation = GetRotation(bytes[14]),
     };
 }
