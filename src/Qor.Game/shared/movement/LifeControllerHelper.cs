@@ -69,15 +69,7 @@ public static class LifeControllerHelper
             model.Velocity = (model.Forward + VectorOps.Up) * JumpSpeed;
             return;
         }
-        if (model.TryClimbUp)
-        {
-            model.TryClimbUp = false;
-            if (PhysicHelper.TryGetClimbUpPoint(model, out Vector3 climbPoint))
-            {
-                Reset(model, States.Climbing, climbPoint);
-                return;
-            }
-        }
+        if (StartRequestedClimb(model)) return;
 
         Vector3 wanted = model.MoveDir;
         model.MoveDir = VectorOps.Normalize(new Vector3(wanted.X, 0f, wanted.Z));
@@ -94,6 +86,16 @@ public static class LifeControllerHelper
         // Walking off an edge: the body keeps its horizontal velocity and starts to fall.
         model.Position = next;
         Reset(model, States.InAir);
+    }
+
+    /// <summary>Answers a climb request, on the ground and afloat alike; the request is used up even when no ledge is found.</summary>
+    private static bool StartRequestedClimb(ILifeModel model)
+    {
+        if (!model.TryClimbUp) return false;
+        model.TryClimbUp = false;
+        if (!PhysicHelper.TryGetClimbUpPoint(model, out Vector3 climbPoint)) return false;
+        Reset(model, States.Climbing, climbPoint);
+        return true;
     }
 
     private static bool TryUnderWater(ILifeModel model)
@@ -121,15 +123,7 @@ public static class LifeControllerHelper
             model.JumpForward = false;
             if (TryUnderWater(model)) return;
         }
-        if (model.TryClimbUp)
-        {
-            model.TryClimbUp = false;
-            if (PhysicHelper.TryGetClimbUpPoint(model, out Vector3 climbPoint))
-            {
-                Reset(model, States.Climbing, climbPoint);
-                return;
-            }
-        }
+        if (StartRequestedClimb(model)) return;
 
         var config = model.LifeConfig;
         Vector3 wanted = model.MoveDir;
