@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Qor.Engine.Logging;
 using Qor.Engine.Navigation;
 using Qor.Engine.Physics;

@@ -1,5 +1,4 @@
 using Qor.Engine.Assets;
-using Qor.Engine.Core;
 using Qor.Engine.Hosting;
 using Qor.Engine.Logging;
 using Qor.Server;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Qor.Engine.Geometry;
 using Qor.Engine.Physics;
 using Qor.Game.Tests.Boot;

@@ -5,7 +5,6 @@ using Qor.Engine.Hosting;
 using Qor.Engine.Physics;
 using Qor.Engine.Rendering;
 using Qor.SL;
-using Xunit;
 
 namespace Qor.Game.Tests.Navigation;
 

@@ -1,4 +1,3 @@
-using Qor.SL;
 using ParseResult = Qor.SL.MessageProcessor.ParseResult;
 
 namespace Qor.Game.Tests.Protocol;

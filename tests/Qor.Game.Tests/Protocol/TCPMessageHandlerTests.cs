@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using Qor.SL;
 using static Qor.Game.Tests.Protocol.Frames;
 
 namespace Qor.Game.Tests.Protocol;
