@@ -11,24 +11,11 @@ namespace Qor.Engine.Core;
 /// </summary>
 internal static class TemplateCloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> authoredFields = new();
     private static readonly ConcurrentDictionary<Type, Action<Component, Component, Dictionary<object, object>>> copiers = new();
     private static readonly MethodInfo redirectMethod = typeof(TemplateCloner).GetMethod(nameof(Redirect), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     // One map per thread, reused: islands instantiate hundreds of thousands of props.
     [ThreadStatic] private static Dictionary<object, object>? reusedMap;
-
-    /// <summary>Public instance fields and those marked <see cref="AuthoredAttribute"/>, from the most derived type up to <see cref="Component"/>.</summary>
-    public static FieldInfo[] AuthoredFields(Type componentType) => authoredFields.GetOrAdd(componentType, static type =>
-    {
-        var fields = new List<FieldInfo>();
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!field.IsInitOnly && (field.IsPublic || field.IsDefined(typeof(AuthoredAttribute), false)))
-                    fields.Add(field);
-        fields.Reverse();
-        return fields.ToArray();
-    });
 
     public static SceneObject Clone(SceneObject template)
     {
@@ -92,7 +79,7 @@ internal static class TemplateCloner
             Expression.Assign(typedSource, Expression.Convert(source, type)),
             Expression.Assign(typedTarget, Expression.Convert(target, type)),
         };
-        foreach (var field in AuthoredFields(type))
+        foreach (var field in AuthoredFields.Of(type))
         {
             Expression value = Expression.Field(typedSource, field);
             if (!field.FieldType.IsValueType && field.FieldType != typeof(string))

@@ -1,12 +1,12 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Qor.Engine.Core;
 
-namespace Qor.Engine.Assets;
+namespace Qor.Engine.Core;
 
 /// <summary>
 /// The fields an author writes for a class: public instance fields and non-public ones marked
-/// <see cref="AuthoredAttribute"/>, base class fields first, read-only fields left out.
+/// <see cref="AuthoredAttribute"/>, base class fields first, read-only fields left out. One list serves
+/// asset reading, asset writing and instantiation, so that a copy carries exactly what can be authored.
 /// </summary>
 public static class AuthoredFields
 {
@@ -16,7 +16,7 @@ public static class AuthoredFields
     public static FieldInfo[] Of(Type type) => ordered.GetOrAdd(type, static t =>
     {
         var chain = new List<Type>();
-        for (var c = t; c is not null && c != typeof(object) && c != typeof(ValueType) && c != typeof(Asset) && c != typeof(Component); c = c.BaseType)
+        for (var c = t; c is not null && c != typeof(object) && c != typeof(ValueType) && c != typeof(Component); c = c.BaseType)
             chain.Add(c);
         chain.Reverse();
         var fields = new List<FieldInfo>();
