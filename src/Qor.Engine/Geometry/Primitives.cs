@@ -42,17 +42,6 @@ public static class Primitives
         return builder.ToMesh();
     }
 
-    public static Mesh Box(Vector3 size, Color color) => Build([new PrimitivePart { Shape = PrimitiveShape.Box, Size = size, Color = color }]);
-
-    public static Mesh Cylinder(float diameter, float height, int segments, Color color) =>
-        Build([new PrimitivePart { Shape = PrimitiveShape.Cylinder, Size = new Vector3(diameter, height, diameter), Segments = segments, Color = color }]);
-
-    public static Mesh Cone(float diameter, float height, int segments, Color color) =>
-        Build([new PrimitivePart { Shape = PrimitiveShape.Cone, Size = new Vector3(diameter, height, diameter), Segments = segments, Color = color }]);
-
-    public static Mesh Sphere(float diameter, int segments, Color color) =>
-        Build([new PrimitivePart { Shape = PrimitiveShape.Sphere, Size = new Vector3(diameter), Segments = segments, Color = color }]);
-
     private static void AddBox(Builder b)
     {
         Vector3 Corner(int i) => new((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
