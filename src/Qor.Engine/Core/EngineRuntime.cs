@@ -11,9 +11,9 @@ namespace Qor.Engine.Core;
 /// that calls <see cref="Pass"/>.
 /// </summary>
 /// <remarks>
-/// A pass runs, in order: the input snapshot; as many fixed steps as the accumulated time allows; the
-/// frame step; due timers and routine continuations; the after-frame step; deferred destruction and a
-/// pending scene load; drawing.
+/// A pass runs, in order: as many fixed steps as the accumulated time allows; the frame step; due timers
+/// and routine continuations; the after-frame step; deferred destruction and a pending scene load. The
+/// host takes its input snapshot before calling <see cref="Pass"/> and draws after it returns.
 /// </remarks>
 public sealed class EngineRuntime : IDisposable
 {
@@ -76,12 +76,6 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Why the application has to end, once <see cref="Fail"/> was called; null while it can run.</summary>
     public string? Failure { get; private set; }
 
-    /// <summary>Called first in every pass; hosts take their input snapshot here.</summary>
-    public Action? BeforePass { get; set; }
-
-    /// <summary>Called last in every pass; the windowed host draws here.</summary>
-    public Action? Draw { get; set; }
-
     /// <summary>Number of components in each step list, for diagnostics.</summary>
     public (int Fixed, int Frame, int AfterFrame) StepCounts => (fixedSteps.Count, frameSteps.Count, afterFrameSteps.Count);
 
@@ -101,7 +95,6 @@ public sealed class EngineRuntime : IDisposable
         if (threadCurrent != this) MakeCurrent();
         double elapsed = Math.Clamp(double.IsFinite(elapsedSeconds) ? elapsedSeconds : 0, 0, MaxPassTime);
         Context.BeginPass();
-        RunGuarded(BeforePass);
 
         Time += elapsed;
         accumulator += elapsed;
@@ -129,7 +122,6 @@ public sealed class EngineRuntime : IDisposable
         FlushDestroyed();
         Scenes.ApplyPendingLoad();
         PassCount++;
-        RunGuarded(Draw);
     }
 
     /// <summary>
@@ -319,10 +311,5 @@ public sealed class EngineRuntime : IDisposable
         {
             Log.Error(error);
         }
-    }
-
-    private static void RunGuarded(Action? hook)
-    {
-        if (hook is not null) Guard(hook, static h => h());
     }
 }
