@@ -105,8 +105,8 @@ public sealed partial class WorldGenerator
             Pull(offsets, c2, p2, mid);
             Pull(offsets, c3, p3, mid);
         }
-        float xzMin = config.XZStep / -10f, xzMax = config.XZStep / 10f;
-        float yMin = config.YStep / -10f, yMax = config.YStep / 10f;
+        float xzMax = config.VertexPosXZRandom, xzMin = -xzMax;
+        float yMax = config.VertexPosYRandom, yMin = -yMax;
         float xzLimit = config.XZStep * 0.33f, yLimit = config.YStep * 0.33f;
         for (int v = 0; v < positions.Length; v++)
         {
