@@ -14,13 +14,6 @@ public struct Fnv1a
 
     public void Add(byte value) => hash = (hash ^ value) * Prime;
 
-    public void Add(ReadOnlySpan<byte> bytes)
-    {
-        ulong h = hash;
-        foreach (byte b in bytes) h = (h ^ b) * Prime;
-        hash = h;
-    }
-
     /// <summary>The four bytes of the float's IEEE bits, lowest first, whatever the machine's byte order.</summary>
     public void Add(float value)
     {
