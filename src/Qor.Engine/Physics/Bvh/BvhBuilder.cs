@@ -17,12 +17,13 @@ internal static class BvhBuilder
 
     public const int MaxDepth = SahDepth + 32;
 
-    public readonly record struct Result(BvhNode[] Nodes, int[] Order);
+    /// <summary>The packed nodes, the item order their leaves index, and the root box.</summary>
+    public readonly record struct Result(BvhNode[] Nodes, int[] Order, Vector3 Min, Vector3 Max);
 
     public static Result Build(Vector3[] mins, Vector3[] maxs, int maxLeafItems)
     {
         int n = mins.Length;
-        if (n == 0) return new Result([], []);
+        if (n == 0) return new Result([], [], default, default);
         var order = new int[n];
         var centers = new Vector3[n];
         Parallel.For(0, (n + 65535) / 65536, chunk =>
@@ -43,7 +44,7 @@ internal static class BvhBuilder
         int limit = n >= 2 * ParallelItems ? Math.Max(ParallelItems, n / (4 * Environment.ProcessorCount)) : int.MaxValue;
         top.Add();
         context.Split(top, 0, 0, n, root, 0, limit, jobs);
-        if (jobs.Count == 0) return new Result(Pad(top.ToArray()), order);
+        if (jobs.Count == 0) return Pack(Pad(top.ToArray()), order);
 
         var parts = new NodeList[jobs.Count];
         Parallel.For(0, jobs.Count, j =>
@@ -53,7 +54,7 @@ internal static class BvhBuilder
             context.Split(list, 0, jobs[j].Start, jobs[j].Count, jobs[j].Range, jobs[j].Depth, int.MaxValue, null);
             parts[j] = list;
         });
-        return new Result(Pad(Stitch(top, jobs, parts)), order);
+        return Pack(Pad(Stitch(top, jobs, parts)), order);
     }
 
     /// <summary>
@@ -61,7 +62,7 @@ internal static class BvhBuilder
     /// aligned with the box) would otherwise be judged outside it, and triangles are hit a hair beyond their
     /// edges (<see cref="Intersect.BarycentricSlack"/>). A child's margin never exceeds its parent's.
     /// </summary>
-    private static BvhNode[] Pad(BvhNode[] nodes)
+    private static BuildNode[] Pad(BuildNode[] nodes)
     {
         Parallel.For(0, (nodes.Length + 65535) / 65536, chunk =>
         {
@@ -79,12 +80,45 @@ internal static class BvhBuilder
         return nodes;
     }
 
+    /// <summary>
+    /// Moves every inner node's children's boxes into one <see cref="BvhNode"/>. The root's children form
+    /// the first node; a root that is a leaf is paired with an empty box.
+    /// </summary>
+    private static Result Pack(BuildNode[] nodes, int[] order)
+    {
+        ref var root = ref nodes[0];
+        if (root.IsLeaf)
+        {
+            var empty = new Vector3(float.PositiveInfinity);
+            return new Result([BvhNode.Create(root.Min, root.Max, root.Start, root.Count, empty, -empty, 0, 0)], order, root.Min, root.Max);
+        }
+        // Inner nodes keep their relative order, so subtrees stay as close together as the builder left them.
+        var packedIndex = new int[nodes.Length];
+        int inner = 0;
+        for (int i = 0; i < nodes.Length; i++)
+            if (!nodes[i].IsLeaf) packedIndex[i] = inner++;
+        var packed = new BvhNode[inner];
+        Parallel.For(0, (nodes.Length + 65535) / 65536, chunk =>
+        {
+            int end = Math.Min(nodes.Length, (chunk + 1) * 65536);
+            for (int i = chunk * 65536; i < end; i++)
+            {
+                if (nodes[i].IsLeaf) continue;
+                ref var a = ref nodes[nodes[i].Start];
+                ref var b = ref nodes[nodes[i].Start + 1];
+                packed[packedIndex[i]] = BvhNode.Create(a.Min, a.Max, a.IsLeaf ? a.Start : packedIndex[nodes[i].Start], a.Count,
+                    b.Min, b.Max, b.IsLeaf ? b.Start : packedIndex[nodes[i].Start + 1], b.Count);
+            }
+        });
+        return new Result(packed, order, root.Min, root.Max);
+    }
+
     /// <summary>Appends each job's subtree behind the top nodes, its root taking the slot reserved in the top.</summary>
-    private static BvhNode[] Stitch(NodeList top, List<Job> jobs, NodeList[] parts)
+    private static BuildNode[] Stitch(NodeList top, List<Job> jobs, NodeList[] parts)
     {
         int total = top.Count;
         foreach (var part in parts) total += part.Count - 1;
-        var nodes = new BvhNode[total];
+        var nodes = new BuildNode[total];
         Array.Copy(top.Items, nodes, top.Count);
         int offset = top.Count;
         for (int j = 0; j < jobs.Count; j++)
@@ -100,6 +134,17 @@ internal static class BvhBuilder
             offset += part.Count - 1;
         }
         return nodes;
+    }
+
+    /// <summary>A node while building: a leaf holds items [Start, Start + Count), an inner node has its children at Start and Start + 1.</summary>
+    private struct BuildNode
+    {
+        public Vector3 Min;
+        public int Start;
+        public Vector3 Max;
+        public int Count;
+
+        public readonly bool IsLeaf => Count > 0;
     }
 
     private readonly record struct Job(int Slot, int Start, int Count, int Depth, Range3 Range);
@@ -140,7 +185,7 @@ internal static class BvhBuilder
 
     private sealed class NodeList(int capacity)
     {
-        public BvhNode[] Items = new BvhNode[Math.Max(4, capacity)];
+        public BuildNode[] Items = new BuildNode[Math.Max(4, capacity)];
         public int Count;
 
         public int Add()
@@ -149,7 +194,7 @@ internal static class BvhBuilder
             return Count++;
         }
 
-        public BvhNode[] ToArray() => Items[..Count];
+        public BuildNode[] ToArray() => Items[..Count];
     }
 
     private sealed class Context(Vector3[] mins, Vector3[] maxs, Vector3[] centers, int[] order, int maxLeafItems)

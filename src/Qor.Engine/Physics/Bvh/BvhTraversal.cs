@@ -15,52 +15,49 @@ internal interface ILeafVisitor
 internal static class BvhTraversal
 {
     /// <summary>
-    /// Visits the leaves whose boxes, grown by <paramref name="grow"/>, the ray enters within the visitor's
-    /// reach, nearer child first. Allocation-free: the node stack lives on the thread's stack.
+    /// Visits the leaves whose boxes the ray enters within the visitor's reach, nearer child first.
+    /// Allocation-free: the pending children live on the thread's stack.
     /// </summary>
-    public static void Walk<T>(BvhNode[] nodes, in SlabRay ray, float grow, ref T visitor) where T : struct, ILeafVisitor
+    public static void Walk<T>(BvhNode[] nodes, in SlabRay ray, ref T visitor) where T : struct, ILeafVisitor
     {
         if (nodes.Length == 0) return;
-        // Plain indexing: a fault in a tree then ends one query with an exception instead of reading stray memory.
-        if (float.IsPositiveInfinity(ray.Enter(nodes[0], grow, visitor.Reach))) return;
-        Span<int> stack = stackalloc int[BvhBuilder.MaxDepth];
+        // Each level adds at most one pending child beyond the one taken next.
+        Span<Pending> stack = stackalloc Pending[BvhBuilder.MaxDepth + 2];
         int top = 0, current = 0;
         while (true)
         {
+            // Plain indexing: a fault in a tree then ends one query with an exception instead of reading stray memory.
             ref BvhNode node = ref nodes[current];
-            if (node.IsLeaf)
+            int entered = ray.Enter(node, visitor.Reach, out float ta, out float tb);
+            if (entered == 3)
             {
-                if (visitor.Visit(node.Start, node.Count)) return;
-            }
-            else
-            {
-                int left = node.Start;
-                float reach = visitor.Reach;
-                float tl = ray.Enter(nodes[left], grow, reach);
-                float tr = ray.Enter(nodes[left + 1], grow, reach);
-                if (tl <= tr)
+                if (ta <= tb)
                 {
-                    if (!float.IsPositiveInfinity(tl))
-                    {
-                        if (!float.IsPositiveInfinity(tr)) stack[top++] = left + 1;
-                        current = left;
-                        continue;
-                    }
+                    stack[top++] = new Pending(node.IndexB, node.CountB, tb);
+                    stack[top++] = new Pending(node.IndexA, node.CountA, ta);
                 }
                 else
                 {
-                    if (!float.IsPositiveInfinity(tl)) stack[top++] = left;
-                    current = left + 1;
-                    continue;
+                    stack[top++] = new Pending(node.IndexA, node.CountA, ta);
+                    stack[top++] = new Pending(node.IndexB, node.CountB, tb);
                 }
             }
-            // A node pushed before the reach shrank is checked again against the shorter reach.
-            do
+            else if (entered == 1) stack[top++] = new Pending(node.IndexA, node.CountA, ta);
+            else if (entered == 2) stack[top++] = new Pending(node.IndexB, node.CountB, tb);
+
+            while (true)
             {
                 if (top == 0) return;
-                current = stack[--top];
+                var next = stack[--top];
+                // Its entry was found before the reach last shrank: one comparison tells whether it is still ahead.
+                if (next.Enter > visitor.Reach) continue;
+                if (next.Count == 0)
+                {
+                    current = next.Index;
+                    break;
+                }
+                if (visitor.Visit(next.Index, next.Count)) return;
             }
-            while (float.IsPositiveInfinity(ray.Enter(nodes[current], grow, visitor.Reach)));
         }
     }
 
@@ -73,13 +70,15 @@ internal static class BvhTraversal
         while (pending.Count > 0)
         {
             ref BvhNode node = ref nodes[pending.Pop()];
-            if (node.Min.X > max.X || node.Min.Y > max.Y || node.Min.Z > max.Z || node.Max.X < min.X || node.Max.Y < min.Y || node.Max.Z < min.Z) continue;
-            if (node.IsLeaf) leaves.Add((node.Start, node.Count));
-            else
+            for (int child = 1; child >= 0; child--)
             {
-                pending.Push(node.Start + 1);
-                pending.Push(node.Start);
+                Vector3 childMin = node.Min(child), childMax = node.Max(child);
+                if (childMin.X > max.X || childMin.Y > max.Y || childMin.Z > max.Z || childMax.X < min.X || childMax.Y < min.Y || childMax.Z < min.Z) continue;
+                if (node.Count(child) > 0) leaves.Add((node.Index(child), node.Count(child)));
+                else pending.Push(node.Index(child));
             }
         }
     }
+
+    private readonly record struct Pending(int Index, int Count, float Enter);
 }

@@ -18,11 +18,11 @@ internal sealed class MeshTree
     private readonly BvhNode[] nodes;
     private readonly Triangle[] triangles;
 
-    private MeshTree(BvhNode[] nodes, Triangle[] triangles)
+    private MeshTree(BvhNode[] nodes, Triangle[] triangles, Bounds bounds)
     {
         this.nodes = nodes;
         this.triangles = triangles;
-        Bounds = nodes.Length > 0 ? Bounds.FromMinMax(nodes[0].Min, nodes[0].Max) : default;
+        Bounds = bounds;
     }
 
     public Bounds Bounds { get; }
@@ -60,7 +60,7 @@ internal sealed class MeshTree
             mins[i] = Vector3.Min(a, Vector3.Min(b, c));
             maxs[i] = Vector3.Max(a, Vector3.Max(b, c));
         });
-        var (nodes, order) = BvhBuilder.Build(mins, maxs, LeafTriangles);
+        var (nodes, order, min, max) = BvhBuilder.Build(mins, maxs, LeafTriangles);
         var triangles = new Triangle[valid];
         ForChunks(valid, i =>
         {
@@ -68,7 +68,7 @@ internal sealed class MeshTree
             Vector3 a = vertices[indices[3 * t]], b = vertices[indices[3 * t + 1]], c = vertices[indices[3 * t + 2]];
             triangles[i] = new Triangle(a, b - a, c - a);
         });
-        return new MeshTree(nodes, triangles);
+        return new MeshTree(nodes, triangles, nodes.Length > 0 ? Bounds.FromMinMax(min, max) : default);
     }
 
     public static bool IsDegenerate(Vector3 a, Vector3 b, Vector3 c)
@@ -85,7 +85,7 @@ internal sealed class MeshTree
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool anyHit, out float distance, out int triangle)
     {
         var visitor = new RayVisitor(triangles, origin, direction, maxDistance, anyHit);
-        BvhTraversal.Walk(nodes, new SlabRay(origin, direction), 0f, ref visitor);
+        BvhTraversal.Walk(nodes, new SlabRay(origin, direction, 0f), ref visitor);
         distance = visitor.Reach;
         triangle = visitor.Triangle;
         return triangle >= 0;
@@ -99,7 +99,7 @@ internal sealed class MeshTree
         out float distance, out Vector3 point, out Vector3 normal)
     {
         var visitor = new SweepVisitor(triangles, center, radius, direction, maxDistance);
-        BvhTraversal.Walk(nodes, new SlabRay(center, direction), radius, ref visitor);
+        BvhTraversal.Walk(nodes, new SlabRay(center, direction, radius), ref visitor);
         distance = visitor.Reach;
         point = visitor.Point;
         normal = visitor.Normal;
