@@ -40,8 +40,6 @@ internal struct BvhNode
 /// </summary>
 internal readonly struct SlabRay
 {
-    private static readonly Vector128<float> ExitLanes = Vector128.Create(0, 0, -1, -1).AsSingle();
-
     private readonly Vector128<float> originX, originY, originZ;
     private readonly Vector128<float> inverseX, inverseY, inverseZ;
     private readonly Vector128<float> flipX, flipY, flipZ;
@@ -61,7 +59,7 @@ internal readonly struct SlabRay
     public int Enter(in BvhNode node, float reach, out float enterA, out float enterB)
     {
         Vector128<float> t = Vector128.Max(Vector128.Max(Planes(node.X, originX, inverseX, flipX), Planes(node.Y, originY, inverseY, flipY)),
-            Vector128.Max(Planes(node.Z, originZ, inverseZ, flipZ), Vector128.Create(-reach) & ExitLanes));
+            Vector128.Max(Planes(node.Z, originZ, inverseZ, flipZ), Vector128.Create(-reach) & Vector128.Create(0, 0, -1, -1).AsSingle()));
         // t holds (enter A, enter B, -exit A, -exit B).
         Vector128<float> exit = -Vector128.Shuffle(t, Vector128.Create(2, 3, 0, 1));
         enterA = t.ToScalar();
