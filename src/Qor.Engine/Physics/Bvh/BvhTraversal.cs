@@ -61,7 +61,7 @@ internal static class BvhTraversal
         }
     }
 
-    /// <summary>Adds the item range of every leaf whose box meets the box min-max.</summary>
+    /// <summary>Adds the item range of every leaf whose box meets the box min-max, in tree order.</summary>
     public static void Overlapping(BvhNode[] nodes, Vector3 min, Vector3 max, List<(int Start, int Count)> leaves)
     {
         if (nodes.Length == 0) return;
@@ -69,13 +69,20 @@ internal static class BvhTraversal
         pending.Push(0);
         while (pending.Count > 0)
         {
-            ref BvhNode node = ref nodes[pending.Pop()];
+            int entry = pending.Pop();
+            if (entry < 0)
+            {
+                // A leaf met by the box: its slot in the parent, found when the parent was opened.
+                ref BvhNode parent = ref nodes[~entry >> 1];
+                leaves.Add((parent.Index(~entry & 1), parent.Count(~entry & 1)));
+                continue;
+            }
+            ref BvhNode node = ref nodes[entry];
             for (int child = 1; child >= 0; child--)
             {
                 Vector3 childMin = node.Min(child), childMax = node.Max(child);
                 if (childMin.X > max.X || childMin.Y > max.Y || childMin.Z > max.Z || childMax.X < min.X || childMax.Y < min.Y || childMax.Z < min.Z) continue;
-                if (node.Count(child) > 0) leaves.Add((node.Index(child), node.Count(child)));
-                else pending.Push(node.Index(child));
+                pending.Push(node.Count(child) > 0 ? ~(entry * 2 + child) : node.Index(child));
             }
         }
     }
