@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Qor.Engine.Physics;
 
@@ -18,6 +19,8 @@ internal static class BvhTraversal
     /// Visits the leaves whose boxes the ray enters within the visitor's reach, nearer child first.
     /// Allocation-free: the pending children live on the thread's stack.
     /// </summary>
+    // The pending list is written before it is read: clearing it would cost more than a short query's walk.
+    [SkipLocalsInit]
     public static void Walk<T>(BvhNode[] nodes, in SlabRay ray, ref T visitor) where T : struct, ILeafVisitor
     {
         if (nodes.Length == 0) return;
