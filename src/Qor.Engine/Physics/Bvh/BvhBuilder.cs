@@ -81,36 +81,68 @@ internal static class BvhBuilder
     }
 
     /// <summary>
-    /// Moves every inner node's children's boxes into one <see cref="BvhNode"/>. The root's children form
-    /// the first node; a root that is a leaf is paired with an empty box.
+    /// Collapses the binary tree into four-way nodes: each takes the children of a binary node's children
+    /// (a child that is a leaf stays one child), left to right, so walks keep the binary tree's order.
+    /// A root that is a leaf becomes the one child of the first node.
     /// </summary>
     private static Result Pack(BuildNode[] nodes, int[] order)
     {
         ref var root = ref nodes[0];
         if (root.IsLeaf)
         {
-            var empty = new Vector3(float.PositiveInfinity);
-            return new Result([BvhNode.Create(root.Min, root.Max, root.Start, root.Count, empty, -empty, 0, 0)], order, root.Min, root.Max);
+            var single = BvhNode.Empty;
+            single.Set(0, root.Min, root.Max, root.Start, root.Count);
+            return new Result([single], order, root.Min, root.Max);
         }
-        // Inner nodes keep their relative order, so subtrees stay as close together as the builder left them.
+        // Numbered depth first, so a subtree's nodes lie together.
         var packedIndex = new int[nodes.Length];
-        int inner = 0;
-        for (int i = 0; i < nodes.Length; i++)
-            if (!nodes[i].IsLeaf) packedIndex[i] = inner++;
-        var packed = new BvhNode[inner];
-        Parallel.For(0, (nodes.Length + 65535) / 65536, chunk =>
+        var source = new List<int>(nodes.Length / 3 + 1);
+        var pending = new Stack<int>();
+        pending.Push(0);
+        Span<int> children = stackalloc int[BvhNode.Width];
+        while (pending.Count > 0)
         {
-            int end = Math.Min(nodes.Length, (chunk + 1) * 65536);
-            for (int i = chunk * 65536; i < end; i++)
+            int binary = pending.Pop();
+            packedIndex[binary] = source.Count;
+            source.Add(binary);
+            for (int c = Gather(nodes, binary, children) - 1; c >= 0; c--)
+                if (!nodes[children[c]].IsLeaf) pending.Push(children[c]);
+        }
+        var packed = new BvhNode[source.Count];
+        Parallel.For(0, (packed.Length + 16383) / 16384, chunk =>
+        {
+            Span<int> slots = stackalloc int[BvhNode.Width];
+            int end = Math.Min(packed.Length, (chunk + 1) * 16384);
+            for (int k = chunk * 16384; k < end; k++)
             {
-                if (nodes[i].IsLeaf) continue;
-                ref var a = ref nodes[nodes[i].Start];
-                ref var b = ref nodes[nodes[i].Start + 1];
-                packed[packedIndex[i]] = BvhNode.Create(a.Min, a.Max, a.IsLeaf ? a.Start : packedIndex[nodes[i].Start], a.Count,
-                    b.Min, b.Max, b.IsLeaf ? b.Start : packedIndex[nodes[i].Start + 1], b.Count);
+                var node = BvhNode.Empty;
+                int count = Gather(nodes, source[k], slots);
+                for (int c = 0; c < count; c++)
+                {
+                    ref var child = ref nodes[slots[c]];
+                    node.Set(c, child.Min, child.Max, child.IsLeaf ? child.Start : packedIndex[slots[c]], child.Count);
+                }
+                packed[k] = node;
             }
         });
         return new Result(packed, order, root.Min, root.Max);
+    }
+
+    /// <summary>The binary nodes that become the four-way children of inner node <paramref name="binary"/>.</summary>
+    private static int Gather(BuildNode[] nodes, int binary, Span<int> children)
+    {
+        int count = 0;
+        for (int side = 0; side < 2; side++)
+        {
+            int child = nodes[binary].Start + side;
+            if (nodes[child].IsLeaf) children[count++] = child;
+            else
+            {
+                children[count++] = nodes[child].Start;
+                children[count++] = nodes[child].Start + 1;
+            }
+        }
+        return count;
     }
 
     /// <summary>Appends each job's subtree behind the top nodes, its root taking the slot reserved in the top.</summary>

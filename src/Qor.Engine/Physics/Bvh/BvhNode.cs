@@ -5,82 +5,88 @@ using System.Runtime.Intrinsics;
 namespace Qor.Engine.Physics;
 
 /// <summary>
-/// One inner node of a flattened bounding volume tree (64 bytes) holding the boxes of both its children,
-/// so a visit reads one node and tests both children at once. Per axis a vector holds
-/// (min A, min B, max A, max B). A child with a count &gt; 0 is a leaf holding the items
-/// [index, index + count) of the tree's item order; a child with count 0 is the inner node at index.
-/// A missing child has an inverted box (min +infinity, max -infinity), which no ray and no box enters.
+/// One inner node of a flattened four-way bounding volume tree (128 bytes, two cache lines) holding the
+/// boxes of all its children lane by lane, so one visit tests them all at once. A child with a count
+/// &gt; 0 is a leaf holding the items [index, index + count) of the tree's item order; a child with count
+/// 0 is the inner node at index. An unused child has an inverted box (min +infinity, max -infinity),
+/// which no ray and no box enters.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct BvhNode
 {
-    public Vector128<float> X, Y, Z;
-    public int IndexA, IndexB, CountA, CountB;
+    public const int Width = 4;
 
-    public readonly Vector3 Min(int child) => new(X[child], Y[child], Z[child]);
+    public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+    public Vector128<int> Index, Count;
 
-    public readonly Vector3 Max(int child) => new(X[child + 2], Y[child + 2], Z[child + 2]);
-
-    public readonly int Index(int child) => child == 0 ? IndexA : IndexB;
-
-    public readonly int Count(int child) => child == 0 ? CountA : CountB;
-
-    public static BvhNode Create(Vector3 minA, Vector3 maxA, int indexA, int countA, Vector3 minB, Vector3 maxB, int indexB, int countB) => new()
+    public static BvhNode Empty => new()
     {
-        X = Vector128.Create(minA.X, minB.X, maxA.X, maxB.X),
-        Y = Vector128.Create(minA.Y, minB.Y, maxA.Y, maxB.Y),
-        Z = Vector128.Create(minA.Z, minB.Z, maxA.Z, maxB.Z),
-        IndexA = indexA, CountA = countA, IndexB = indexB, CountB = countB,
+        MinX = Vector128.Create(float.PositiveInfinity), MinY = Vector128.Create(float.PositiveInfinity), MinZ = Vector128.Create(float.PositiveInfinity),
+        MaxX = Vector128.Create(float.NegativeInfinity), MaxY = Vector128.Create(float.NegativeInfinity), MaxZ = Vector128.Create(float.NegativeInfinity),
     };
+
+    public readonly Vector3 Min(int child) => new(MinX[child], MinY[child], MinZ[child]);
+
+    public readonly Vector3 Max(int child) => new(MaxX[child], MaxY[child], MaxZ[child]);
+
+    public void Set(int child, Vector3 min, Vector3 max, int index, int count)
+    {
+        MinX = MinX.WithElement(child, min.X); MinY = MinY.WithElement(child, min.Y); MinZ = MinZ.WithElement(child, min.Z);
+        MaxX = MaxX.WithElement(child, max.X); MaxY = MaxY.WithElement(child, max.Y); MaxZ = MaxZ.WithElement(child, max.Z);
+        Index = Index.WithElement(child, index);
+        Count = Count.WithElement(child, count);
+    }
 }
 
-/// <summary>
-/// A ray prepared for slab tests against both children of a <see cref="BvhNode"/>: per axis the planes
-/// that face the ray come first, and the exit planes are negated so one maximum gives entry and exit.
-/// </summary>
+/// <summary>A ray prepared for slab tests against all children of a <see cref="BvhNode"/> at once.</summary>
 internal readonly struct SlabRay
 {
-    private readonly Vector128<float> originX, originY, originZ;
+    private readonly Vector128<float> minOriginX, minOriginY, minOriginZ, maxOriginX, maxOriginY, maxOriginZ;
     private readonly Vector128<float> inverseX, inverseY, inverseZ;
     private readonly Vector128<float> flipX, flipY, flipZ;
 
     /// <param name="grow">Grows every box by this much on each side (sphere sweeps).</param>
     public SlabRay(Vector3 origin, Vector3 direction, float grow)
     {
-        Axis(origin.X, direction.X, grow, out originX, out inverseX, out flipX);
-        Axis(origin.Y, direction.Y, grow, out originY, out inverseY, out flipY);
-        Axis(origin.Z, direction.Z, grow, out originZ, out inverseZ, out flipZ);
+        Axis(origin.X, direction.X, grow, out minOriginX, out maxOriginX, out inverseX, out flipX);
+        Axis(origin.Y, direction.Y, grow, out minOriginY, out maxOriginY, out inverseY, out flipY);
+        Axis(origin.Z, direction.Z, grow, out minOriginZ, out maxOriginZ, out inverseZ, out flipZ);
+    }
+
+    /// <summary>Which children (bit i for child i) the ray enters before <paramref name="reach"/>, with their entry distances.</summary>
+    public int Enter(in BvhNode node, float reach, out Vector128<float> enter)
+    {
+        Axis(node.MinX, node.MaxX, minOriginX, maxOriginX, inverseX, flipX, out var nearX, out var farX);
+        Axis(node.MinY, node.MaxY, minOriginY, maxOriginY, inverseY, flipY, out var nearY, out var farY);
+        Axis(node.MinZ, node.MaxZ, minOriginZ, maxOriginZ, inverseZ, flipZ, out var nearZ, out var farZ);
+        enter = Vector128.Max(Vector128.Max(nearX, nearY), Vector128.Max(nearZ, Vector128<float>.Zero));
+        var exit = Vector128.Min(Vector128.Min(farX, farY), Vector128.Min(farZ, Vector128.Create(reach)));
+        return (int)Vector128.LessThanOrEqual(enter, exit).ExtractMostSignificantBits();
     }
 
     /// <summary>
-    /// Which children (bit 0 for A, bit 1 for B) the ray enters before <paramref name="reach"/>, with their
-    /// entry distances.
+    /// The entry plane is the min plane when moving forward along the axis and the max plane when moving
+    /// backward; choosing by sign (not by min and max of the two) keeps inverted boxes empty.
     /// </summary>
-    public int Enter(in BvhNode node, float reach, out float enterA, out float enterB)
+    private static void Axis(Vector128<float> min, Vector128<float> max, Vector128<float> minOrigin, Vector128<float> maxOrigin,
+        Vector128<float> inverse, Vector128<float> flip, out Vector128<float> near, out Vector128<float> far)
     {
-        Vector128<float> t = Vector128.Max(Vector128.Max(Planes(node.X, originX, inverseX, flipX), Planes(node.Y, originY, inverseY, flipY)),
-            Vector128.Max(Planes(node.Z, originZ, inverseZ, flipZ), Vector128.Create(-reach) & Vector128.Create(0, 0, -1, -1).AsSingle()));
-        // t holds (enter A, enter B, -exit A, -exit B).
-        Vector128<float> exit = -Vector128.Shuffle(t, Vector128.Create(2, 3, 0, 1));
-        enterA = t.ToScalar();
-        enterB = t.GetElement(1);
-        return (int)(Vector128.LessThanOrEqual(t, exit).ExtractMostSignificantBits() & 3);
+        var tMin = (min - minOrigin) * inverse;
+        var tMax = (max - maxOrigin) * inverse;
+        near = Vector128.ConditionalSelect(flip, tMax, tMin);
+        far = Vector128.ConditionalSelect(flip, tMin, tMax);
     }
 
-    /// <summary>(entry A, entry B, -exit A, -exit B) along one axis.</summary>
-    private static Vector128<float> Planes(Vector128<float> box, Vector128<float> origin, Vector128<float> inverse, Vector128<float> flip) =>
-        (Vector128.ConditionalSelect(flip, Vector128.Shuffle(box, Vector128.Create(2, 3, 0, 1)), box) - origin) * inverse;
-
-    private static void Axis(float origin, float direction, float grow, out Vector128<float> origins, out Vector128<float> inverses, out Vector128<float> flip)
+    private static void Axis(float origin, float direction, float grow,
+        out Vector128<float> minOrigin, out Vector128<float> maxOrigin, out Vector128<float> inverse, out Vector128<float> flip)
     {
         // A zero component would give 0 * infinity = NaN for origins on a slab face (rays through whole
         // coordinates do that): a huge finite reciprocal keeps the test exact there.
-        float inverse = MathF.Abs(direction) > 1e-30f ? 1f / direction : (direction >= 0f ? 1e30f : -1e30f);
-        bool negative = inverse < 0f;
-        // The entry plane is the min plane moving forward and the max plane moving backward; growing moves it towards the ray.
-        float toward = negative ? grow : -grow;
-        origins = Vector128.Create(origin - toward, origin - toward, origin + toward, origin + toward);
-        inverses = Vector128.Create(inverse, inverse, -inverse, -inverse);
-        flip = negative ? Vector128<float>.AllBitsSet : Vector128<float>.Zero;
+        float reciprocal = MathF.Abs(direction) > 1e-30f ? 1f / direction : (direction >= 0f ? 1e30f : -1e30f);
+        // Growing moves the min plane down and the max plane up: the same as moving the origin the other way.
+        minOrigin = Vector128.Create(origin + grow);
+        maxOrigin = Vector128.Create(origin - grow);
+        inverse = Vector128.Create(reciprocal);
+        flip = reciprocal < 0f ? Vector128<float>.AllBitsSet : Vector128<float>.Zero;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Qor.Engine.Physics;
 
@@ -16,7 +17,7 @@ internal interface ILeafVisitor
 internal static class BvhTraversal
 {
     /// <summary>
-    /// Visits the leaves whose boxes the ray enters within the visitor's reach, nearer child first.
+    /// Visits the leaves whose boxes the ray enters within the visitor's reach, nearer children first.
     /// Allocation-free: the pending children live on the thread's stack.
     /// </summary>
     // The pending list is written before it is read: clearing it would cost more than a short query's walk.
@@ -24,29 +25,24 @@ internal static class BvhTraversal
     public static void Walk<T>(BvhNode[] nodes, in SlabRay ray, ref T visitor) where T : struct, ILeafVisitor
     {
         if (nodes.Length == 0) return;
-        // Each level adds at most one pending child beyond the one taken next.
-        Span<Pending> stack = stackalloc Pending[BvhBuilder.MaxDepth + 2];
+        // Each level leaves at most three pending children beside the one taken next.
+        Span<Pending> stack = stackalloc Pending[(BvhNode.Width - 1) * BvhBuilder.MaxDepth + BvhNode.Width];
         int top = 0, current = 0;
         while (true)
         {
-            // Plain indexing: a fault in a tree then ends one query with an exception instead of reading stray memory.
+            // Bounds-checked indexing: a fault in a tree then ends one query with an exception instead of reading stray memory.
             ref BvhNode node = ref nodes[current];
-            int entered = ray.Enter(node, visitor.Reach, out float ta, out float tb);
-            if (entered == 3)
+            int entered = ray.Enter(node, visitor.Reach, out Vector128<float> enter);
+            // Entered children go on the list farthest first, so the nearest is taken next.
+            int first = top;
+            for (; entered != 0; entered &= entered - 1)
             {
-                if (ta <= tb)
-                {
-                    stack[top++] = new Pending(node.IndexB, node.CountB, tb);
-                    stack[top++] = new Pending(node.IndexA, node.CountA, ta);
-                }
-                else
-                {
-                    stack[top++] = new Pending(node.IndexA, node.CountA, ta);
-                    stack[top++] = new Pending(node.IndexB, node.CountB, tb);
-                }
+                int child = BitOperations.TrailingZeroCount(entered);
+                var pending = new Pending(node.Index.GetElement(child), node.Count.GetElement(child), enter.GetElement(child));
+                int at = top++;
+                for (; at > first && stack[at - 1].Enter < pending.Enter; at--) stack[at] = stack[at - 1];
+                stack[at] = pending;
             }
-            else if (entered == 1) stack[top++] = new Pending(node.IndexA, node.CountA, ta);
-            else if (entered == 2) stack[top++] = new Pending(node.IndexB, node.CountB, tb);
 
             while (true)
             {
@@ -76,16 +72,18 @@ internal static class BvhTraversal
             if (entry < 0)
             {
                 // A leaf met by the box: its slot in the parent, found when the parent was opened.
-                ref BvhNode parent = ref nodes[~entry >> 1];
-                leaves.Add((parent.Index(~entry & 1), parent.Count(~entry & 1)));
+                ref BvhNode parent = ref nodes[~entry / BvhNode.Width];
+                int slot = ~entry % BvhNode.Width;
+                leaves.Add((parent.Index.GetElement(slot), parent.Count.GetElement(slot)));
                 continue;
             }
             ref BvhNode node = ref nodes[entry];
-            for (int child = 1; child >= 0; child--)
+            for (int child = BvhNode.Width - 1; child >= 0; child--)
             {
                 Vector3 childMin = node.Min(child), childMax = node.Max(child);
                 if (childMin.X > max.X || childMin.Y > max.Y || childMin.Z > max.Z || childMax.X < min.X || childMax.Y < min.Y || childMax.Z < min.Z) continue;
-                pending.Push(node.Count(child) > 0 ? ~(entry * 2 + child) : node.Index(child));
+                int count = node.Count.GetElement(child);
+                pending.Push(count > 0 ? ~(entry * BvhNode.Width + child) : node.Index.GetElement(child));
             }
         }
     }

@@ -69,8 +69,13 @@ internal sealed class MeshTree
         for (int i = 0; i < nodes.Length; i++)
         {
             ref var node = ref nodes[i];
-            if (node.CountA > 0) { leafStarts.Add((node.IndexA, node.CountA)); node.IndexA = leafStarts.Count - 1; }
-            if (node.CountB > 0) { leafStarts.Add((node.IndexB, node.CountB)); node.IndexB = leafStarts.Count - 1; }
+            for (int child = 0; child < BvhNode.Width; child++)
+            {
+                int leafCount = node.Count.GetElement(child);
+                if (leafCount == 0) continue;
+                leafStarts.Add((node.Index.GetElement(child), leafCount));
+                node.Index = node.Index.WithElement(child, leafStarts.Count - 1);
+            }
         }
         var packets = new TrianglePacket[leafStarts.Count];
         ForChunks(packets.Length, p =>
