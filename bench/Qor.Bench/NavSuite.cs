@@ -87,7 +87,7 @@ public static class NavSuite
 
     private static (double PerSecond, double Found, double BytesPerQuery) MeasureOne(NavigationWorld nav, Vector3[] probes)
     {
-        foreach (var p in probes.AsSpan(0, 20_000)) nav.SamplePosition(p, out _, 1.43f, 1);
+        PhysicsSuite.Warm(probes, p => nav.SamplePosition(p, out _, 1.43f, 1));
         int found = 0;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
@@ -101,6 +101,7 @@ public static class NavSuite
     /// <summary>The grid search alone, without the down-ray that puts the point on the surface.</summary>
     private static double MeasureUnsnapped(NavMeshData data, Vector3[] probes)
     {
+        PhysicsSuite.Warm(probes, p => data.FindNearest(p, 1.43f, 1, out _, out _, out _));
         var clock = Stopwatch.StartNew();
         foreach (var p in probes) data.FindNearest(p, 1.43f, 1, out _, out _, out _);
         return probes.Length / clock.Elapsed.TotalSeconds;

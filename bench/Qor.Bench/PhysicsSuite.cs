@@ -88,9 +88,22 @@ public static class PhysicsSuite
 
     private readonly record struct Single(double PerSecond, double BytesPerQuery, double HitRate);
 
+    /// <summary>
+    /// Runs a query in rounds with pauses between them, so the runtime's later compilation tiers are in
+    /// place before the timing starts and the first suite row is not measured on unoptimised code.
+    /// </summary>
+    internal static void Warm<T>(T[] items, Func<T, bool> query)
+    {
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < Math.Min(items.Length, 20_000); i++) query(items[i]);
+            Thread.Sleep(100);
+        }
+    }
+
     private static Single Measure(Query[] queries, Func<Query, bool> query)
     {
-        for (int i = 0; i < Math.Min(queries.Length, 20_000); i++) query(queries[i]);
+        Warm(queries, query);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int hits = 0;
         var clock = Stopwatch.StartNew();

@@ -45,7 +45,7 @@ public sealed class PhysicsWorld
         hit = default;
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
         var visitor = new RayVisitor(origin, direction, maxDistance, layerMask, anyHit: false);
-        Walk(new SlabRay(origin, direction), 0f, ref visitor);
+        Walk(new SlabRay(origin, direction, 0f), ref visitor);
         if (visitor.Collider is null) return false;
         hit = new RaycastHit { Point = visitor.Hit.Point, Normal = visitor.Hit.Normal, Distance = visitor.Hit.Distance, Collider = visitor.Collider };
         return true;
@@ -55,7 +55,7 @@ public sealed class PhysicsWorld
     {
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
         var visitor = new RayVisitor(origin, direction, maxDistance, layerMask, anyHit: true);
-        Walk(new SlabRay(origin, direction), 0f, ref visitor);
+        Walk(new SlabRay(origin, direction, 0f), ref visitor);
         return visitor.Collider is not null;
     }
 
@@ -64,7 +64,7 @@ public sealed class PhysicsWorld
         hit = default;
         if (!(radius >= 0f) || !float.IsFinite(radius) || !PrepareRay(origin, ref direction, maxDistance)) return false;
         var visitor = new SweepVisitor(origin, radius, direction, maxDistance, layerMask);
-        Walk(new SlabRay(origin, direction), radius, ref visitor);
+        Walk(new SlabRay(origin, direction, radius), ref visitor);
         if (visitor.Collider is null) return false;
         hit = new RaycastHit { Point = visitor.Hit.Point, Normal = visitor.Hit.Normal, Distance = visitor.Hit.Distance, Collider = visitor.Collider };
         return true;
@@ -142,14 +142,14 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void Walk<T>(in SlabRay ray, float grow, ref T visitor) where T : struct, ISceneVisitor
+    private void Walk<T>(in SlabRay ray, ref T visitor) where T : struct, ISceneVisitor
     {
         var snap = Current();
         visitor.Entries = snap.Static.Entries;
-        BvhTraversal.Walk(snap.Static.Nodes, ray, grow, ref visitor);
+        BvhTraversal.Walk(snap.Static.Nodes, ray, ref visitor);
         if (visitor.Done) return;
         visitor.Entries = snap.Moving.Entries;
-        BvhTraversal.Walk(snap.Moving.Nodes, ray, grow, ref visitor);
+        BvhTraversal.Walk(snap.Moving.Nodes, ray, ref visitor);
     }
 
     private static bool Accepts(Collider collider, int layerMask) =>

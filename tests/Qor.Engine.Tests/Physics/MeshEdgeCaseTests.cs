@@ -68,6 +68,28 @@ public class MeshEdgeCaseTests
         }
     }
 
+    /// <summary>
+    /// A leaf with fewer than four triangles keeps empty slots at the mesh's own origin. Rays through that
+    /// origin, inside the leaf's box, must find exactly what the lone triangle gives.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, -1f, 0f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(0f, 0f, -1f)]
+    [InlineData(0.3f, -0.8f, 0.5f)]
+    [InlineData(-0.6f, -0.2f, 0.1f)]
+    public void RaysThroughTheMeshOriginFindOnlyTheRealTriangle(float x, float y, float z)
+    {
+        using var scene = new PhysicsScene();
+        Vector3 a = new(-2, -1, -2), b = new(-2, 1, 2), c = new(2, 1, -2);
+        scene.AddMesh(new Mesh { Vertices = [a, b, c], Triangles = [0, 1, 2] });
+        var direction = Vector3.Normalize(new Vector3(x, y, z));
+        bool expected = Intersect.RayTriangle(-direction * 3, direction, a, b - a, c - a, 6, out float distance);
+        Assert.Equal(expected, scene.World.Raycast(-direction * 3, direction, out var hit, 6, PhysicsWorld.AllLayers));
+        if (expected) Assert.Equal(distance, hit.Distance, 4);
+    }
+
     [Fact]
     public void ConcurrentQueriesGiveTheSequentialAnswers()
     {

@@ -17,12 +17,13 @@ internal static class BvhBuilder
 
     public const int MaxDepth = SahDepth + 32;
 
-    public readonly record struct Result(BvhNode[] Nodes, int[] Order);
+    /// <summary>The packed nodes, the item order their leaves index, and the root box.</summary>
+    public readonly record struct Result(BvhNode[] Nodes, int[] Order, Vector3 Min, Vector3 Max);
 
     public static Result Build(Vector3[] mins, Vector3[] maxs, int maxLeafItems)
     {
         int n = mins.Length;
-        if (n == 0) return new Result([], []);
+        if (n == 0) return new Result([], [], default, default);
         var order = new int[n];
         var centers = new Vector3[n];
         Parallel.For(0, (n + 65535) / 65536, chunk =>
@@ -43,7 +44,7 @@ internal static class BvhBuilder
         int limit = n >= 2 * ParallelItems ? Math.Max(ParallelItems, n / (4 * Environment.ProcessorCount)) : int.MaxValue;
         top.Add();
         context.Split(top, 0, 0, n, root, 0, limit, jobs);
-        if (jobs.Count == 0) return new Result(Pad(top.ToArray()), order);
+        if (jobs.Count == 0) return Pack(Pad(top.ToArray()), order);
 
         var parts = new NodeList[jobs.Count];
         Parallel.For(0, jobs.Count, j =>
@@ -53,7 +54,7 @@ internal static class BvhBuilder
             context.Split(list, 0, jobs[j].Start, jobs[j].Count, jobs[j].Range, jobs[j].Depth, int.MaxValue, null);
             parts[j] = list;
         });
-        return new Result(Pad(Stitch(top, jobs, parts)), order);
+        return Pack(Pad(Stitch(top, jobs, parts)), order);
     }
 
     /// <summary>
@@ -61,7 +62,7 @@ internal static class BvhBuilder
     /// aligned with the box) would otherwise be judged outside it, and triangles are hit a hair beyond their
     /// edges (<see cref="Intersect.BarycentricSlack"/>). A child's margin never exceeds its parent's.
     /// </summary>
-    private static BvhNode[] Pad(BvhNode[] nodes)
+    private static BuildNode[] Pad(BuildNode[] nodes)
     {
         Parallel.For(0, (nodes.Length + 65535) / 65536, chunk =>
         {
@@ -79,12 +80,77 @@ internal static class BvhBuilder
         return nodes;
     }
 
+    /// <summary>
+    /// Collapses the binary tree into four-way nodes: each takes the children of a binary node's children
+    /// (a child that is a leaf stays one child), left to right, so walks keep the binary tree's order.
+    /// A root that is a leaf becomes the one child of the first node.
+    /// </summary>
+    private static Result Pack(BuildNode[] nodes, int[] order)
+    {
+        ref var root = ref nodes[0];
+        if (root.IsLeaf)
+        {
+            var single = BvhNode.Empty;
+            single.Set(0, root.Min, root.Max, root.Start, root.Count);
+            return new Result([single], order, root.Min, root.Max);
+        }
+        // Numbered depth first, so a subtree's nodes lie together.
+        var packedIndex = new int[nodes.Length];
+        var source = new List<int>(nodes.Length / 3 + 1);
+        var pending = new Stack<int>();
+        pending.Push(0);
+        Span<int> children = stackalloc int[BvhNode.Width];
+        while (pending.Count > 0)
+        {
+            int binary = pending.Pop();
+            packedIndex[binary] = source.Count;
+            source.Add(binary);
+            for (int c = Gather(nodes, binary, children) - 1; c >= 0; c--)
+                if (!nodes[children[c]].IsLeaf) pending.Push(children[c]);
+        }
+        var packed = new BvhNode[source.Count];
+        Parallel.For(0, (packed.Length + 16383) / 16384, chunk =>
+        {
+            Span<int> slots = stackalloc int[BvhNode.Width];
+            int end = Math.Min(packed.Length, (chunk + 1) * 16384);
+            for (int k = chunk * 16384; k < end; k++)
+            {
+                var node = BvhNode.Empty;
+                int count = Gather(nodes, source[k], slots);
+                for (int c = 0; c < count; c++)
+                {
+                    ref var child = ref nodes[slots[c]];
+                    node.Set(c, child.Min, child.Max, child.IsLeaf ? child.Start : packedIndex[slots[c]], child.Count);
+                }
+                packed[k] = node;
+            }
+        });
+        return new Result(packed, order, root.Min, root.Max);
+    }
+
+    /// <summary>The binary nodes that become the four-way children of inner node <paramref name="binary"/>.</summary>
+    private static int Gather(BuildNode[] nodes, int binary, Span<int> children)
+    {
+        int count = 0;
+        for (int side = 0; side < 2; side++)
+        {
+            int child = nodes[binary].Start + side;
+            if (nodes[child].IsLeaf) children[count++] = child;
+            else
+            {
+                children[count++] = nodes[child].Start;
+                children[count++] = nodes[child].Start + 1;
+            }
+        }
+        return count;
+    }
+
     /// <summary>Appends each job's subtree behind the top nodes, its root taking the slot reserved in the top.</summary>
-    private static BvhNode[] Stitch(NodeList top, List<Job> jobs, NodeList[] parts)
+    private static BuildNode[] Stitch(NodeList top, List<Job> jobs, NodeList[] parts)
     {
         int total = top.Count;
         foreach (var part in parts) total += part.Count - 1;
-        var nodes = new BvhNode[total];
+        var nodes = new BuildNode[total];
         Array.Copy(top.Items, nodes, top.Count);
         int offset = top.Count;
         for (int j = 0; j < jobs.Count; j++)
@@ -100,6 +166,17 @@ internal static class BvhBuilder
             offset += part.Count - 1;
         }
         return nodes;
+    }
+
+    /// <summary>A node while building: a leaf holds items [Start, Start + Count), an inner node has its children at Start and Start + 1.</summary>
+    private struct BuildNode
+    {
+        public Vector3 Min;
+        public int Start;
+        public Vector3 Max;
+        public int Count;
+
+        public readonly bool IsLeaf => Count > 0;
     }
 
     private readonly record struct Job(int Slot, int Start, int Count, int Depth, Range3 Range);
@@ -140,7 +217,7 @@ internal static class BvhBuilder
 
     private sealed class NodeList(int capacity)
     {
-        public BvhNode[] Items = new BvhNode[Math.Max(4, capacity)];
+        public BuildNode[] Items = new BuildNode[Math.Max(4, capacity)];
         public int Count;
 
         public int Add()
@@ -149,7 +226,7 @@ internal static class BvhBuilder
             return Count++;
         }
 
-        public BvhNode[] ToArray() => Items[..Count];
+        public BuildNode[] ToArray() => Items[..Count];
     }
 
     private sealed class Context(Vector3[] mins, Vector3[] maxs, Vector3[] centers, int[] order, int maxLeafItems)

@@ -1,49 +1,92 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Qor.Engine.Physics;
 
 /// <summary>
-/// One node of a flattened bounding volume tree (32 bytes). A leaf (<see cref="Count"/> &gt; 0) holds the
-/// items [<see cref="Start"/>, <see cref="Start"/> + <see cref="Count"/>) of the tree's item order; an
-/// inner node has its two children side by side at <see cref="Start"/> and <see cref="Start"/> + 1.
+/// One inner node of a flattened four-way bounding volume tree (128 bytes, two cache lines) holding the
+/// boxes of all its children lane by lane, so one visit tests them all at once. A child with a count
+/// &gt; 0 is a leaf holding the items [index, index + count) of the tree's item order; a child with count
+/// 0 is the inner node at index. An unused child has an inverted box (min +infinity, max -infinity),
+/// which no ray and no box enters.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct BvhNode
 {
-    public Vector3 Min;
-    public int Start;
-    public Vector3 Max;
-    public int Count;
+    public const int Width = 4;
 
-    public readonly bool IsLeaf => Count > 0;
+    public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+    public Vector128<int> Index, Count;
+
+    public static BvhNode Empty => new()
+    {
+        MinX = Vector128.Create(float.PositiveInfinity), MinY = Vector128.Create(float.PositiveInfinity), MinZ = Vector128.Create(float.PositiveInfinity),
+        MaxX = Vector128.Create(float.NegativeInfinity), MaxY = Vector128.Create(float.NegativeInfinity), MaxZ = Vector128.Create(float.NegativeInfinity),
+    };
+
+    public readonly Vector3 Min(int child) => new(MinX[child], MinY[child], MinZ[child]);
+
+    public readonly Vector3 Max(int child) => new(MaxX[child], MaxY[child], MaxZ[child]);
+
+    public void Set(int child, Vector3 min, Vector3 max, int index, int count)
+    {
+        MinX = MinX.WithElement(child, min.X); MinY = MinY.WithElement(child, min.Y); MinZ = MinZ.WithElement(child, min.Z);
+        MaxX = MaxX.WithElement(child, max.X); MaxY = MaxY.WithElement(child, max.Y); MaxZ = MaxZ.WithElement(child, max.Z);
+        Index = Index.WithElement(child, index);
+        Count = Count.WithElement(child, count);
+    }
 }
 
-/// <summary>A ray prepared for slab tests: origin and reciprocal direction with no infinities or NaNs.</summary>
+/// <summary>A ray prepared for slab tests against all children of a <see cref="BvhNode"/> at once.</summary>
 internal readonly struct SlabRay
 {
-    public readonly Vector3 Origin;
-    public readonly Vector3 Inverse;
+    private readonly Vector128<float> minOriginX, minOriginY, minOriginZ, maxOriginX, maxOriginY, maxOriginZ;
+    private readonly Vector128<float> inverseX, inverseY, inverseZ;
+    private readonly Vector128<float> flipX, flipY, flipZ;
 
-    public SlabRay(Vector3 origin, Vector3 direction)
+    /// <param name="grow">Grows every box by this much on each side (sphere sweeps).</param>
+    public SlabRay(Vector3 origin, Vector3 direction, float grow)
     {
-        Origin = origin;
+        Axis(origin.X, direction.X, grow, out minOriginX, out maxOriginX, out inverseX, out flipX);
+        Axis(origin.Y, direction.Y, grow, out minOriginY, out maxOriginY, out inverseY, out flipY);
+        Axis(origin.Z, direction.Z, grow, out minOriginZ, out maxOriginZ, out inverseZ, out flipZ);
+    }
+
+    /// <summary>Which children (bit i for child i) the ray enters before <paramref name="reach"/>, with their entry distances.</summary>
+    public int Enter(in BvhNode node, float reach, out Vector128<float> enter)
+    {
+        Axis(node.MinX, node.MaxX, minOriginX, maxOriginX, inverseX, flipX, out var nearX, out var farX);
+        Axis(node.MinY, node.MaxY, minOriginY, maxOriginY, inverseY, flipY, out var nearY, out var farY);
+        Axis(node.MinZ, node.MaxZ, minOriginZ, maxOriginZ, inverseZ, flipZ, out var nearZ, out var farZ);
+        enter = Vector128.Max(Vector128.Max(nearX, nearY), Vector128.Max(nearZ, Vector128<float>.Zero));
+        var exit = Vector128.Min(Vector128.Min(farX, farY), Vector128.Min(farZ, Vector128.Create(reach)));
+        return (int)Vector128.LessThanOrEqual(enter, exit).ExtractMostSignificantBits();
+    }
+
+    /// <summary>
+    /// The entry plane is the min plane when moving forward along the axis and the max plane when moving
+    /// backward; choosing by sign (not by min and max of the two) keeps inverted boxes empty.
+    /// </summary>
+    private static void Axis(Vector128<float> min, Vector128<float> max, Vector128<float> minOrigin, Vector128<float> maxOrigin,
+        Vector128<float> inverse, Vector128<float> flip, out Vector128<float> near, out Vector128<float> far)
+    {
+        var tMin = (min - minOrigin) * inverse;
+        var tMax = (max - maxOrigin) * inverse;
+        near = Vector128.ConditionalSelect(flip, tMax, tMin);
+        far = Vector128.ConditionalSelect(flip, tMin, tMax);
+    }
+
+    private static void Axis(float origin, float direction, float grow,
+        out Vector128<float> minOrigin, out Vector128<float> maxOrigin, out Vector128<float> inverse, out Vector128<float> flip)
+    {
         // A zero component would give 0 * infinity = NaN for origins on a slab face (rays through whole
         // coordinates do that): a huge finite reciprocal keeps the test exact there.
-        Inverse = new Vector3(Reciprocal(direction.X), Reciprocal(direction.Y), Reciprocal(direction.Z));
+        float reciprocal = MathF.Abs(direction) > 1e-30f ? 1f / direction : (direction >= 0f ? 1e30f : -1e30f);
+        // Growing moves the min plane down and the max plane up: the same as moving the origin the other way.
+        minOrigin = Vector128.Create(origin + grow);
+        maxOrigin = Vector128.Create(origin - grow);
+        inverse = Vector128.Create(reciprocal);
+        flip = reciprocal < 0f ? Vector128<float>.AllBitsSet : Vector128<float>.Zero;
     }
-
-    /// <summary>Entry distance into the box grown by <paramref name="grow"/>, or +infinity when the ray misses it before <paramref name="maxDistance"/>.</summary>
-    public float Enter(in BvhNode node, float grow, float maxDistance)
-    {
-        Vector3 g = new(grow);
-        Vector3 t0 = (node.Min - g - Origin) * Inverse;
-        Vector3 t1 = (node.Max + g - Origin) * Inverse;
-        Vector3 near = Vector3.Min(t0, t1), far = Vector3.Max(t0, t1);
-        float enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
-        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxDistance));
-        return enter <= exit ? enter : float.PositiveInfinity;
-    }
-
-    private static float Reciprocal(float d) => MathF.Abs(d) > 1e-30f ? 1f / d : (d >= 0f ? 1e30f : -1e30f);
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Qor.Engine.Physics;
 
@@ -15,56 +17,50 @@ internal interface ILeafVisitor
 internal static class BvhTraversal
 {
     /// <summary>
-    /// Visits the leaves whose boxes, grown by <paramref name="grow"/>, the ray enters within the visitor's
-    /// reach, nearer child first. Allocation-free: the node stack lives on the thread's stack.
+    /// Visits the leaves whose boxes the ray enters within the visitor's reach, nearer children first.
+    /// Allocation-free: the pending children live on the thread's stack.
     /// </summary>
-    public static void Walk<T>(BvhNode[] nodes, in SlabRay ray, float grow, ref T visitor) where T : struct, ILeafVisitor
+    // The pending list is written before it is read: clearing it would cost more than a short query's walk.
+    [SkipLocalsInit]
+    public static void Walk<T>(BvhNode[] nodes, in SlabRay ray, ref T visitor) where T : struct, ILeafVisitor
     {
         if (nodes.Length == 0) return;
-        // Plain indexing: a fault in a tree then ends one query with an exception instead of reading stray memory.
-        if (float.IsPositiveInfinity(ray.Enter(nodes[0], grow, visitor.Reach))) return;
-        Span<int> stack = stackalloc int[BvhBuilder.MaxDepth];
+        // Each level leaves at most three pending children beside the one taken next.
+        Span<Pending> stack = stackalloc Pending[(BvhNode.Width - 1) * BvhBuilder.MaxDepth + BvhNode.Width];
         int top = 0, current = 0;
         while (true)
         {
+            // Bounds-checked indexing: a fault in a tree then ends one query with an exception instead of reading stray memory.
             ref BvhNode node = ref nodes[current];
-            if (node.IsLeaf)
+            int entered = ray.Enter(node, visitor.Reach, out Vector128<float> enter);
+            // Entered children go on the list farthest first, so the nearest is taken next.
+            int first = top;
+            for (; entered != 0; entered &= entered - 1)
             {
-                if (visitor.Visit(node.Start, node.Count)) return;
+                int child = BitOperations.TrailingZeroCount(entered);
+                var pending = new Pending(node.Index.GetElement(child), node.Count.GetElement(child), enter.GetElement(child));
+                int at = top++;
+                for (; at > first && stack[at - 1].Enter < pending.Enter; at--) stack[at] = stack[at - 1];
+                stack[at] = pending;
             }
-            else
-            {
-                int left = node.Start;
-                float reach = visitor.Reach;
-                float tl = ray.Enter(nodes[left], grow, reach);
-                float tr = ray.Enter(nodes[left + 1], grow, reach);
-                if (tl <= tr)
-                {
-                    if (!float.IsPositiveInfinity(tl))
-                    {
-                        if (!float.IsPositiveInfinity(tr)) stack[top++] = left + 1;
-                        current = left;
-                        continue;
-                    }
-                }
-                else
-                {
-                    if (!float.IsPositiveInfinity(tl)) stack[top++] = left;
-                    current = left + 1;
-                    continue;
-                }
-            }
-            // A node pushed before the reach shrank is checked again against the shorter reach.
-            do
+
+            while (true)
             {
                 if (top == 0) return;
-                current = stack[--top];
+                var next = stack[--top];
+                // Its entry was found before the reach last shrank: one comparison tells whether it is still ahead.
+                if (next.Enter > visitor.Reach) continue;
+                if (next.Count == 0)
+                {
+                    current = next.Index;
+                    break;
+                }
+                if (visitor.Visit(next.Index, next.Count)) return;
             }
-            while (float.IsPositiveInfinity(ray.Enter(nodes[current], grow, visitor.Reach)));
         }
     }
 
-    /// <summary>Adds the item range of every leaf whose box meets the box min-max.</summary>
+    /// <summary>Adds the item range of every leaf whose box meets the box min-max, in tree order.</summary>
     public static void Overlapping(BvhNode[] nodes, Vector3 min, Vector3 max, List<(int Start, int Count)> leaves)
     {
         if (nodes.Length == 0) return;
@@ -72,14 +68,25 @@ internal static class BvhTraversal
         pending.Push(0);
         while (pending.Count > 0)
         {
-            ref BvhNode node = ref nodes[pending.Pop()];
-            if (node.Min.X > max.X || node.Min.Y > max.Y || node.Min.Z > max.Z || node.Max.X < min.X || node.Max.Y < min.Y || node.Max.Z < min.Z) continue;
-            if (node.IsLeaf) leaves.Add((node.Start, node.Count));
-            else
+            int entry = pending.Pop();
+            if (entry < 0)
             {
-                pending.Push(node.Start + 1);
-                pending.Push(node.Start);
+                // A leaf met by the box: its slot in the parent, found when the parent was opened.
+                ref BvhNode parent = ref nodes[~entry / BvhNode.Width];
+                int slot = ~entry % BvhNode.Width;
+                leaves.Add((parent.Index.GetElement(slot), parent.Count.GetElement(slot)));
+                continue;
+            }
+            ref BvhNode node = ref nodes[entry];
+            for (int child = BvhNode.Width - 1; child >= 0; child--)
+            {
+                Vector3 childMin = node.Min(child), childMax = node.Max(child);
+                if (childMin.X > max.X || childMin.Y > max.Y || childMin.Z > max.Z || childMax.X < min.X || childMax.Y < min.Y || childMax.Z < min.Z) continue;
+                int count = node.Count.GetElement(child);
+                pending.Push(count > 0 ? ~(entry * BvhNode.Width + child) : node.Index.GetElement(child));
             }
         }
     }
+
+    private readonly record struct Pending(int Index, int Count, float Enter);
 }

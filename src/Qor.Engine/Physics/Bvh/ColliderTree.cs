@@ -33,7 +33,7 @@ internal sealed class ColliderTree
             mins[i] = bounds.Min;
             maxs[i] = bounds.Max;
         }
-        var (nodes, order) = BvhBuilder.Build(mins, maxs, maxLeafItems: 2);
+        var (nodes, order, _, _) = BvhBuilder.Build(mins, maxs, maxLeafItems: 2);
         var ordered = new ColliderEntry[entries.Count];
         for (int i = 0; i < ordered.Length; i++) ordered[i] = entries[order[i]];
         return new ColliderTree(nodes, ordered);

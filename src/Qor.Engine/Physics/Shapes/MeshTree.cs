@@ -1,36 +1,38 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Qor.Engine.Geometry;
 
 namespace Qor.Engine.Physics;
 
 /// <summary>
-/// The triangles of one mesh in the mesh's own frame under a bounding volume tree. Triangles are stored
-/// as corner and two edges in leaf order, up to four per leaf. Degenerate triangles (collinear or repeated
-/// corners, non-finite coordinates, indices out of range) are dropped when it is built. Immutable, so
-/// queries from many threads share it; they allocate nothing (their node stacks live on the stack).
+/// The triangles of one mesh in the mesh's own frame under a bounding volume tree. Each leaf holds up to
+/// four triangles in one <see cref="TrianglePacket"/>; a triangle's number is its packet times four plus
+/// its lane. Degenerate triangles (collinear or repeated corners, non-finite coordinates, indices out of
+/// range) are dropped when it is built. Immutable, so queries from many threads share it; they allocate
+/// nothing (their node stacks live on the stack).
 /// </summary>
 internal sealed class MeshTree
 {
     private const int LeafTriangles = 4;
 
     private readonly BvhNode[] nodes;
-    private readonly Triangle[] triangles;
+    private readonly TrianglePacket[] packets;
 
-    private MeshTree(BvhNode[] nodes, Triangle[] triangles)
+    private MeshTree(BvhNode[] nodes, TrianglePacket[] packets, int triangleCount, Bounds bounds)
     {
         this.nodes = nodes;
-        this.triangles = triangles;
-        Bounds = nodes.Length > 0 ? Bounds.FromMinMax(nodes[0].Min, nodes[0].Max) : default;
+        this.packets = packets;
+        TriangleCount = triangleCount;
+        Bounds = bounds;
     }
 
     public Bounds Bounds { get; }
 
-    public int TriangleCount => triangles.Length;
+    public int TriangleCount { get; }
 
     /// <summary>Bytes held by the tree's arrays.</summary>
-    public long MemoryBytes => (long)nodes.Length * Unsafe.SizeOf<BvhNode>() + (long)triangles.Length * Unsafe.SizeOf<Triangle>();
+    public long MemoryBytes => (long)nodes.Length * Unsafe.SizeOf<BvhNode>() + (long)packets.Length * Unsafe.SizeOf<TrianglePacket>();
 
     public static MeshTree Build(Vector3[] vertices, int[] indices)
     {
@@ -60,15 +62,33 @@ internal sealed class MeshTree
             mins[i] = Vector3.Min(a, Vector3.Min(b, c));
             maxs[i] = Vector3.Max(a, Vector3.Max(b, c));
         });
-        var (nodes, order) = BvhBuilder.Build(mins, maxs, LeafTriangles);
-        var triangles = new Triangle[valid];
-        ForChunks(valid, i =>
+        var (nodes, order, min, max) = BvhBuilder.Build(mins, maxs, LeafTriangles);
+
+        // Leaves take packets in node order, so sibling leaves sit side by side.
+        var leafStarts = new List<(int Start, int Count)>(valid / 3 + 1);
+        for (int i = 0; i < nodes.Length; i++)
         {
-            int t = source[order[i]];
-            Vector3 a = vertices[indices[3 * t]], b = vertices[indices[3 * t + 1]], c = vertices[indices[3 * t + 2]];
-            triangles[i] = new Triangle(a, b - a, c - a);
+            ref var node = ref nodes[i];
+            for (int child = 0; child < BvhNode.Width; child++)
+            {
+                int leafCount = node.Count.GetElement(child);
+                if (leafCount == 0) continue;
+                leafStarts.Add((node.Index.GetElement(child), leafCount));
+                node.Index = node.Index.WithElement(child, leafStarts.Count - 1);
+            }
+        }
+        var packets = new TrianglePacket[leafStarts.Count];
+        ForChunks(packets.Length, p =>
+        {
+            var (start, leafCount) = leafStarts[p];
+            for (int lane = 0; lane < leafCount; lane++)
+            {
+                int t = source[order[start + lane]];
+                Vector3 a = vertices[indices[3 * t]], b = vertices[indices[3 * t + 1]], c = vertices[indices[3 * t + 2]];
+                packets[p].Set(lane, a, b - a, c - a);
+            }
         });
-        return new MeshTree(nodes, triangles);
+        return new MeshTree(nodes, packets, valid, nodes.Length > 0 ? Bounds.FromMinMax(min, max) : default);
     }
 
     public static bool IsDegenerate(Vector3 a, Vector3 b, Vector3 c)
@@ -80,12 +100,16 @@ internal sealed class MeshTree
         return !(cross > 1e-12f * ab.LengthSquared() * ac.LengthSquared()) || !float.IsFinite(cross);
     }
 
-    public Vector3 FaceNormal(int triangle) => Vector3.Normalize(Vector3.Cross(triangles[triangle].E1, triangles[triangle].E2));
+    public Vector3 FaceNormal(int triangle)
+    {
+        packets[triangle >> 2].Get(triangle & 3, out _, out Vector3 e1, out Vector3 e2);
+        return Vector3.Normalize(Vector3.Cross(e1, e2));
+    }
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool anyHit, out float distance, out int triangle)
     {
-        var visitor = new RayVisitor(triangles, origin, direction, maxDistance, anyHit);
-        BvhTraversal.Walk(nodes, new SlabRay(origin, direction), 0f, ref visitor);
+        var visitor = new RayVisitor(packets, new PacketRay(origin, direction), maxDistance, anyHit);
+        BvhTraversal.Walk(nodes, new SlabRay(origin, direction, 0f), ref visitor);
         distance = visitor.Reach;
         triangle = visitor.Triangle;
         return triangle >= 0;
@@ -98,8 +122,8 @@ internal sealed class MeshTree
     public SweepOutcome SphereCast(Vector3 center, float radius, Vector3 direction, float maxDistance,
         out float distance, out Vector3 point, out Vector3 normal)
     {
-        var visitor = new SweepVisitor(triangles, center, radius, direction, maxDistance);
-        BvhTraversal.Walk(nodes, new SlabRay(center, direction), radius, ref visitor);
+        var visitor = new SweepVisitor(packets, center, radius, direction, maxDistance);
+        BvhTraversal.Walk(nodes, new SlabRay(center, direction, radius), ref visitor);
         distance = visitor.Reach;
         point = visitor.Point;
         normal = visitor.Normal;
@@ -110,43 +134,48 @@ internal sealed class MeshTree
     {
         var leaves = new List<(int Start, int Count)>();
         BvhTraversal.Overlapping(nodes, localArea.Min, localArea.Max, leaves);
-        foreach (var (start, count) in leaves)
-            for (int i = start; i < start + count; i++)
+        foreach (var (packet, count) in leaves)
+            for (int lane = 0; lane < count; lane++)
             {
-                ref Triangle tri = ref triangles[i];
+                packets[packet].Get(lane, out Vector3 v0, out Vector3 e1, out Vector3 e2);
                 int first = vertices.Count;
-                vertices.Add(Vector3.Transform(tri.V0, toWorld));
-                vertices.Add(Vector3.Transform(tri.V0 + tri.E1, toWorld));
-                vertices.Add(Vector3.Transform(tri.V0 + tri.E2, toWorld));
+                vertices.Add(Vector3.Transform(v0, toWorld));
+                vertices.Add(Vector3.Transform(v0 + e1, toWorld));
+                vertices.Add(Vector3.Transform(v0 + e2, toWorld));
                 indices.Add(first);
                 indices.Add(first + 1);
                 indices.Add(first + 2);
             }
     }
 
-    private struct RayVisitor(Triangle[] triangles, Vector3 origin, Vector3 direction, float maxDistance, bool anyHit) : ILeafVisitor
+    private struct RayVisitor(TrianglePacket[] packets, PacketRay ray, float maxDistance, bool anyHit) : ILeafVisitor
     {
         public float Reach { get; private set; } = maxDistance;
 
         public int Triangle { get; private set; } = -1;
 
-        public bool Visit(int start, int count)
+        public bool Visit(int packet, int count)
         {
-            var leaf = triangles.AsSpan(start, count);
-            for (int k = 0; k < leaf.Length; k++)
+            int hits = packets[packet].Raycast(ray, Reach, out var distances);
+            if (hits == 0) return false;
+            // The nearest lane; of equal distances the last, as a lane-by-lane walk would keep.
+            int best = -1;
+            float nearest = Reach;
+            for (; hits != 0; hits &= hits - 1)
             {
-                ref readonly Triangle tri = ref leaf[k];
-                int i = start + k;
-                if (!Intersect.RayTriangle(origin, direction, tri.V0, tri.E1, tri.E2, Reach, out float t)) continue;
-                Reach = t;
-                Triangle = i;
-                if (anyHit) return true;
+                int lane = BitOperations.TrailingZeroCount(hits);
+                float t = distances.GetElement(lane);
+                if (t > nearest) continue;
+                nearest = t;
+                best = lane;
             }
-            return false;
+            Reach = nearest;
+            Triangle = packet * 4 + best;
+            return anyHit;
         }
     }
 
-    private struct SweepVisitor(Triangle[] triangles, Vector3 center, float radius, Vector3 direction, float maxDistance) : ILeafVisitor
+    private struct SweepVisitor(TrianglePacket[] packets, Vector3 center, float radius, Vector3 direction, float maxDistance) : ILeafVisitor
     {
         public float Reach { get; private set; } = maxDistance;
 
@@ -156,11 +185,12 @@ internal sealed class MeshTree
 
         public Vector3 Normal { get; private set; }
 
-        public bool Visit(int start, int count)
+        public bool Visit(int packet, int count)
         {
-            foreach (ref readonly Triangle tri in triangles.AsSpan(start, count))
+            for (int lane = 0; lane < count; lane++)
             {
-                var outcome = SphereSweep.Triangle(center, radius, direction, tri.V0, tri.E1, tri.E2, Reach, out float t, out Vector3 p, out Vector3 n);
+                packets[packet].Get(lane, out Vector3 v0, out Vector3 e1, out Vector3 e2);
+                var outcome = SphereSweep.Triangle(center, radius, direction, v0, e1, e2, Reach, out float t, out Vector3 p, out Vector3 n);
                 if (outcome == SweepOutcome.Miss) continue;
                 Outcome = outcome;
                 if (outcome == SweepOutcome.StartOverlap) return true;
@@ -181,7 +211,4 @@ internal sealed class MeshTree
             for (int i = c * chunk; i < end; i++) body(i);
         });
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private readonly record struct Triangle(Vector3 V0, Vector3 E1, Vector3 E2);
 }

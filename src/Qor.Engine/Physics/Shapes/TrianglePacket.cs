@@ -1,0 +1,60 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using V = System.Runtime.Intrinsics.Vector128<float>;
+
+namespace Qor.Engine.Physics;
+
+/// <summary>
+/// Up to four triangles of one tree leaf as corner and two edges, one triangle per lane, so a ray meets
+/// all of them in one pass. Unused lanes are all zero: their determinant is 0 and they are never hit.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct TrianglePacket
+{
+    private V v0X, v0Y, v0Z, e1X, e1Y, e1Z, e2X, e2Y, e2Z;
+
+    public readonly void Get(int lane, out Vector3 v0, out Vector3 e1, out Vector3 e2)
+    {
+        v0 = new Vector3(v0X[lane], v0Y[lane], v0Z[lane]);
+        e1 = new Vector3(e1X[lane], e1Y[lane], e1Z[lane]);
+        e2 = new Vector3(e2X[lane], e2Y[lane], e2Z[lane]);
+    }
+
+    public void Set(int lane, Vector3 v0, Vector3 e1, Vector3 e2)
+    {
+        v0X = v0X.WithElement(lane, v0.X); v0Y = v0Y.WithElement(lane, v0.Y); v0Z = v0Z.WithElement(lane, v0.Z);
+        e1X = e1X.WithElement(lane, e1.X); e1Y = e1Y.WithElement(lane, e1.Y); e1Z = e1Z.WithElement(lane, e1.Z);
+        e2X = e2X.WithElement(lane, e2.X); e2Y = e2Y.WithElement(lane, e2.Y); e2Z = e2Z.WithElement(lane, e2.Z);
+    }
+
+    /// <summary>
+    /// <see cref="Intersect.RayTriangle"/> on every lane, with the same operations in the same order.
+    /// Returns the lanes hit within <paramref name="maxDistance"/> as bits, their distances in <paramref name="distance"/>.
+    /// </summary>
+    public readonly int Raycast(in PacketRay ray, float maxDistance, out V distance)
+    {
+        V px = ray.DY * e2Z - ray.DZ * e2Y, py = ray.DZ * e2X - ray.DX * e2Z, pz = ray.DX * e2Y - ray.DY * e2X;
+        V det = e1X * px + e1Y * py + e1Z * pz;
+        V sx = ray.OX - v0X, sy = ray.OY - v0Y, sz = ray.OZ - v0Z;
+        V u = sx * px + sy * py + sz * pz;
+        V slack = Vector128.Create(Intersect.BarycentricSlack) * det;
+        V qx = sy * e1Z - sz * e1Y, qy = sz * e1X - sx * e1Z, qz = sx * e1Y - sy * e1X;
+        V v = ray.DX * qx + ray.DY * qy + ray.DZ * qz;
+        distance = (e2X * qx + e2Y * qy + e2Z * qz) / det;
+        V limit = det + slack;
+        // det > 0 exactly when the ray meets the front face; NaN distances fail the comparisons.
+        V hit = Vector128.GreaterThan(det, V.Zero)
+            & Vector128.GreaterThanOrEqual(u, -slack) & Vector128.LessThanOrEqual(u, limit)
+            & Vector128.GreaterThanOrEqual(v, -slack) & Vector128.LessThanOrEqual(u + v, limit)
+            & Vector128.GreaterThanOrEqual(distance, V.Zero) & Vector128.LessThanOrEqual(distance, Vector128.Create(maxDistance));
+        return (int)hit.ExtractMostSignificantBits();
+    }
+}
+
+/// <summary>A ray's origin and direction with each coordinate in every lane.</summary>
+internal readonly struct PacketRay(Vector3 origin, Vector3 direction)
+{
+    public readonly V OX = Vector128.Create(origin.X), OY = Vector128.Create(origin.Y), OZ = Vector128.Create(origin.Z);
+    public readonly V DX = Vector128.Create(direction.X), DY = Vector128.Create(direction.Y), DZ = Vector128.Create(direction.Z);
+}
