@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Qor.Engine.Physics;
 
@@ -39,6 +40,7 @@ internal static class BvhTraversal
             {
                 int child = BitOperations.TrailingZeroCount(entered);
                 var pending = new Pending(node.Index.GetElement(child), node.Count.GetElement(child), enter.GetElement(child));
+                if (pending.Count == 0) Prefetch(ref nodes[pending.Index]);
                 int at = top++;
                 for (; at > first && stack[at - 1].Enter < pending.Enter; at--) stack[at] = stack[at - 1];
                 stack[at] = pending;
@@ -86,6 +88,19 @@ internal static class BvhTraversal
                 pending.Push(count > 0 ? ~(entry * BvhNode.Width + child) : node.Index.GetElement(child));
             }
         }
+    }
+
+    /// <summary>
+    /// Starts loading an entered inner child while its siblings are sorted, so misses on a big tree overlap.
+    /// A hint only: the address is never read through, and a stale one (the array moved) costs nothing.
+    /// </summary>
+    private static unsafe void Prefetch(ref BvhNode node)
+    {
+        if (!Sse.IsSupported) return;
+        byte* at = (byte*)Unsafe.AsPointer(ref node);
+        Sse.Prefetch0(at);
+        Sse.Prefetch0(at + 64);
+        Sse.Prefetch0(at + 127);
     }
 
     private readonly record struct Pending(int Index, int Count, float Enter);
