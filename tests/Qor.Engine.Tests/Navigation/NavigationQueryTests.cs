@@ -43,14 +43,20 @@ public class NavigationQueryTests
         scene.AddBox(new Vector3(20, 8, 20), new Vector3(10, 1, 10));
         scene.Build(Bounds.FromMinMax(new Vector3(0, -1, 0), new Vector3(40, 9, 40)));
         var probes = new[] { new Vector3(10, 2.5f, 10), new Vector3(20, 9, 20), new Vector3(100, 0, 0), new Vector3(5, 30, 5) };
-        foreach (var p in probes) scene.Navigation.SamplePosition(p, out _, 1.43f, ~0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int found = 0;
-        for (int i = 0; i < 1000; i++)
-            foreach (var p in probes)
-                if (scene.Navigation.SamplePosition(p, out _, 1.43f, ~0)) found++;
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(2000, found);
+        // The runtime may allocate once while it tiers up the query code on this thread; a query that allocates
+        // does so in every round, so the quietest of a few rounds must be zero.
+        long quietest = long.MaxValue;
+        for (int round = 0; round < 3 && quietest > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int found = 0;
+            for (int i = 0; i < 1000; i++)
+                foreach (var p in probes)
+                    if (scene.Navigation.SamplePosition(p, out _, 1.43f, ~0)) found++;
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(2000, found);
+        }
+        Assert.Equal(0, quietest);
     }
 
     [Fact]
