@@ -6,24 +6,19 @@ namespace Qor.SL;
 /// </summary>
 internal static class Subscribers
 {
-    public static void Add<TDelegate>(ref TDelegate? list, TDelegate? subscriber) where TDelegate : Delegate
-    {
-        var seen = Volatile.Read(ref list);
-        while (true)
-        {
-            var changed = (TDelegate?)Delegate.Combine(seen, subscriber);
-            var found = Interlocked.CompareExchange(ref list, changed, seen);
-            if (ReferenceEquals(found, seen)) return;
-            seen = found;
-        }
-    }
+    public static void Add<TDelegate>(ref TDelegate? list, TDelegate? subscriber) where TDelegate : Delegate =>
+        Swap(ref list, subscriber, static (seen, s) => Delegate.Combine(seen, s));
 
-    public static void Remove<TDelegate>(ref TDelegate? list, TDelegate? subscriber) where TDelegate : Delegate
+    public static void Remove<TDelegate>(ref TDelegate? list, TDelegate? subscriber) where TDelegate : Delegate =>
+        Swap(ref list, subscriber, static (seen, s) => Delegate.Remove(seen, s));
+
+    private static void Swap<TDelegate>(ref TDelegate? list, TDelegate? subscriber, Func<Delegate?, Delegate?, Delegate?> change)
+        where TDelegate : Delegate
     {
         var seen = Volatile.Read(ref list);
         while (true)
         {
-            var changed = (TDelegate?)Delegate.Remove(seen, subscriber);
+            var changed = (TDelegate?)change(seen, subscriber);
             var found = Interlocked.CompareExchange(ref list, changed, seen);
             if (ReferenceEquals(found, seen)) return;
             seen = found;
