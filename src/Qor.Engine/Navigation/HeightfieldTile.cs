@@ -156,12 +156,7 @@ internal sealed partial class HeightfieldTile
             DividePoly(input, inputCount, row, out int rowCount, rest, out inputCount, (originZ + z + 1) * cs, 2);
             Swap(ref input, ref rest);
             if (rowCount < 3) continue;
-            float rowMinX = row[0].X, rowMaxX = row[0].X;
-            for (int i = 1; i < rowCount; i++)
-            {
-                rowMinX = MathF.Min(rowMinX, row[i].X);
-                rowMaxX = MathF.Max(rowMaxX, row[i].X);
-            }
+            var (rowMinX, rowMaxX) = Extent(row[..rowCount], 0);
             int cx0 = (int)MathF.Floor(rowMinX * inverse) - originX, cx1 = Math.Min(lastX, (int)MathF.Floor(rowMaxX * inverse) - originX);
             if (cx1 < firstX || cx0 > lastX) continue;
             if (cx0 < firstX)
@@ -176,12 +171,7 @@ internal sealed partial class HeightfieldTile
                 DividePoly(row, rowCount, cell, out int cellCountHere, rowRest, out rowCount, (originX + x + 1) * cs, 0);
                 Swap(ref row, ref rowRest);
                 if (cellCountHere < 3) continue;
-                float low = cell[0].Y, high = cell[0].Y;
-                for (int i = 1; i < cellCountHere; i++)
-                {
-                    low = MathF.Min(low, cell[i].Y);
-                    high = MathF.Max(high, cell[i].Y);
-                }
+                var (low, high) = Extent(cell[..cellCountHere], 1);
                 if (high < 0f || low > grid.BoxHeight) continue;
                 float inverseHeight = 1f / grid.CellHeight;
                 int smin = Math.Clamp((int)MathF.Floor(MathF.Max(low, 0f) * inverseHeight), 0, grid.Levels - 1);
@@ -191,6 +181,18 @@ internal sealed partial class HeightfieldTile
             }
         }
         return any;
+    }
+
+    /// <summary>The lowest and highest coordinate of the points along the axis (0 = x, 1 = y, 2 = z).</summary>
+    private static (float Min, float Max) Extent(ReadOnlySpan<Vector3> points, int axis)
+    {
+        float min = points[0][axis], max = min;
+        for (int i = 1; i < points.Length; i++)
+        {
+            min = MathF.Min(min, points[i][axis]);
+            max = MathF.Max(max, points[i][axis]);
+        }
+        return (min, max);
     }
 
     private static void Swap(ref Span<Vector3> a, ref Span<Vector3> b)
