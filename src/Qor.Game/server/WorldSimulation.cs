@@ -73,6 +73,9 @@ public sealed class WorldSimulation
     /// <summary>Models queued to join at the next physic tick.</summary>
     public int PendingAdditions => addedModels.Count;
 
+    /// <summary>How many controllers each updater runs.</summary>
+    internal (int Action, int Physic, int Global) UpdaterCounts => (actionUpdater.Count, physicUpdater.Count, globalUpdater.Count);
+
     /// <summary>The next model id, counted up on every read: ids are handed out once, upward from the smallest 32-bit value.</summary>
     public int NextId => unchecked(nextId++);
 
