@@ -16,6 +16,9 @@ public static class ServerLogic
         set => worldSimulation = value;
     }
 
+    /// <summary>The listener of the running world; null before <see cref="RunWorld"/> and after <see cref="Stop"/>.</summary>
+    public static Server? Server { get; private set; }
+
     /// <summary>Whether a world simulation is published.</summary>
     public static bool HasWorldSimulation => worldSimulation is not null;
 
@@ -35,10 +38,18 @@ public static class ServerLogic
         WorldSimulation = new WorldSimulation(spawnWorldConfig);
         WorldSimulation.Run();
         PublishWorldTime(WorldSimulation.ProjectTime);
+        var server = new Server();
+        server.Start();
+        Server = server;
     }
 
     /// <summary>Stops the listener and closes every client connection. The world is not torn down.</summary>
-    public static void Stop() => Log.Info("Server stop");
+    public static void Stop()
+    {
+        Log.Info("Server stop");
+        Server?.Stop();
+        Server = null;
+    }
 
     /// <summary>One fixed step of the engine: the running world's clock receives its length; before the world runs nothing is touched.</summary>
     internal static void FixedStep(float fixedDeltaTime) => worldTime?.Update(fixedDeltaTime);
@@ -51,5 +62,7 @@ public static class ServerLogic
     {
         worldSimulation = null;
         worldTime = null;
+        Server?.Stop();
+        Server = null;
     }
 }
