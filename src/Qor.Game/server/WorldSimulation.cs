@@ -73,8 +73,11 @@ public sealed class WorldSimulation
     /// <summary>The spawn rules that create players' bodies, in configuration order.</summary>
     public IReadOnlyList<SpawnModel> PlayerSpawns => playerSpawns;
 
-    /// <summary>Models queued to join at the next physic tick.</summary>
+    /// <summary>How many models are queued to join at the next physic tick.</summary>
     public int PendingAdditions => addedModels.Count;
+
+    /// <summary>The models queued to join at the next physic tick.</summary>
+    internal IReadOnlyList<SimulationModel> AddedModels => addedModels;
 
     /// <summary>How many controllers each updater runs.</summary>
     internal (int Action, int Physic, int Global) UpdaterCounts => (actionUpdater.Count, physicUpdater.Count, globalUpdater.Count);
