@@ -138,18 +138,17 @@ public static class PhysicHelper
 
     /// <summary>
     /// Whether the body's sphere at <paramref name="position"/> reaches into the ground under it. A sweep passes
-    /// over every collider it starts inside, so a sphere cast down along the ground ray misses that ground, or
-    /// meets something only beyond it, exactly when the sphere already overlaps the ground's collider. Over no
-    /// ground within <paramref name="reach"/> below the sphere's centre the answer is false.
+    /// over every collider it starts inside, so a sphere cast down misses ground that a ray straight down finds
+    /// within <paramref name="reach"/> exactly when the sphere already overlaps that ground's collider. Standing on
+    /// clear ground the cast meets it, and that one query answers.
     /// </summary>
     public static bool OverlapsGround(ILifeModel model, Vector3 position, float reach)
     {
         var settings = SLHelper.SimulationSettings;
         var config = model.LifeConfig;
         Vector3 center = position + VectorOps.Up * config.BodyColliderCenterOffset;
-        if (!Physics.Raycast(center, VectorOps.Down, out RaycastHit ground, reach, settings.PhysicGroundLayer)) return false;
-        return !Physics.SphereCast(center, config.BodyColliderRadius, VectorOps.Down, out RaycastHit contact, ground.Distance, settings.PhysicGroundLayer)
-            || contact.Distance > ground.Distance;
+        if (Physics.SphereCast(center, config.BodyColliderRadius, VectorOps.Down, out _, reach, settings.PhysicGroundLayer)) return false;
+        return Physics.Raycast(center, VectorOps.Down, reach, settings.PhysicGroundLayer);
     }
 
     /// <summary>
