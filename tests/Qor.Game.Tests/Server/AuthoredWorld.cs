@@ -49,7 +49,6 @@ internal sealed class AuthoredWorld : IDisposable
     public void Dispose()
     {
         SpawnRandom.Seed(null);
-        ServerLogic.Clear();
         host.Dispose();
         assets.Dispose();
     }

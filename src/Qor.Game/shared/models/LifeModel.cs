@@ -1,5 +1,4 @@
 using System.Numerics;
-using Qor.Server;
 
 namespace Qor.SL;
 
@@ -28,7 +27,7 @@ public abstract class LifeModel : ContainerModel, ILifeModel
     public void PhysicUpdate()
     {
         if (State.SurfState is null) return;
-        var world = ServerLogic.WorldSimulation;
+        var world = World;
         Vector3 before = Position;
         LifeControllerHelper.PhysicUpdate(this, SLHelper.PhysicDeltaTime, world.RealTime, world.WorldResult);
         if (Position == before || LifeConfig is not { } body) return;
