@@ -50,7 +50,7 @@ public sealed class VisionSystem
             count++;
         }
         // Ties are broken by the cache's order, so the sort keeps models at equal distance as the cache gave them.
-        order.AsSpan(0, count).Sort(new NearestFirst());
+        order.AsSpan(0, count).Sort(NearestFirst);
         candidates.Clear();
         for (int i = 0; i < count; i++)
         {
@@ -62,12 +62,9 @@ public sealed class VisionSystem
 
     private readonly record struct Candidate(VisibleModel Model, float Distance, int Index);
 
-    private readonly struct NearestFirst : IComparer<Candidate>
+    private static readonly Comparison<Candidate> NearestFirst = static (a, b) =>
     {
-        public int Compare(Candidate a, Candidate b)
-        {
-            int byDistance = a.Distance.CompareTo(b.Distance);
-            return byDistance != 0 ? byDistance : a.Index.CompareTo(b.Index);
-        }
-    }
+        int byDistance = a.Distance.CompareTo(b.Distance);
+        return byDistance != 0 ? byDistance : a.Index.CompareTo(b.Index);
+    };
 }

@@ -93,7 +93,10 @@ public sealed class WorldSimulation
         RootObject = SceneObject.Instantiate(template);
         if (RootObject.GetComponentInChildren<GeneratedIsland>()?.Result is { } island) WorldResult = island;
         modelCashedPositions = new PositionsCash<VisibleModel>(CashSectorSize);
+        Log.Info($"Building the navigation mesh of '{SpawnWorldConfig.WorldConfig.AssetName}'");
+        long navigationStart = Stopwatch.GetTimestamp();
         navigationSystem = new NavigationSystem(RootObject);
+        Log.Info($"Navigation mesh built in {Stopwatch.GetElapsedTime(navigationStart).TotalSeconds:0.0} s");
         projectTime = new ProjectTime(SpawnWorldConfig.StartTime, PhysicUpdate, ActionUpdate, GlobalUpdate);
         Log.Info("Init Spawn");
         foreach (var spawnConfig in SpawnWorldConfig.SpawnConfigs)
