@@ -140,7 +140,8 @@ public static class PhysicHelper
     /// Whether the body's sphere at <paramref name="position"/> reaches into the ground under it. A sweep passes
     /// over every collider it starts inside, so a sphere cast down misses ground that a ray straight down finds
     /// within <paramref name="reach"/> exactly when the sphere already overlaps that ground's collider. Standing on
-    /// clear ground the cast meets it, and that one query answers.
+    /// clear ground the cast meets it, and that one query answers. Ground is what faces up at all: a cast down
+    /// does not test faces it cannot approach, so an overlap with a sheer wall or a ceiling goes unseen.
     /// </summary>
     public static bool OverlapsGround(ILifeModel model, Vector3 position, float reach)
     {
