@@ -58,8 +58,8 @@ public sealed class WorldSimulation
     /// <summary>The generated island's result (its sea); a still sea far below when the template generates no island.</summary>
     public WGResult WorldResult { get; private set; } = DrySea();
 
-    /// <summary>Real seconds of the ticks so far: the clock of the sea's waves.</summary>
-    public float RealTime => projectTime is null ? 0f : projectTime.CurrentTick * SLHelper.SimulationSettings.TickDuration;
+    /// <summary>Real seconds of the ticks so far: the clock of the sea's waves. Set at the start of each physic tick.</summary>
+    public float RealTime { get; private set; }
 
     /// <summary>Durations of the physic ticks, for the status line.</summary>
     public TickStatistics PhysicTicks { get; } = new();
@@ -127,6 +127,8 @@ public sealed class WorldSimulation
     private void PhysicUpdate()
     {
         long start = Stopwatch.GetTimestamp();
+        // Read once per tick rather than once per body.
+        RealTime = ProjectTime.CurrentTick * SLHelper.SimulationSettings.TickDuration;
         if (addedModels.Count > 0)
         {
             foreach (var model in addedModels) Join(model);
