@@ -93,6 +93,7 @@ public sealed class WindowedHost : Game
         var display = Runtime.Render.Display;
         input!.Read(Runtime.Input, display.Width, display.Height);
         Runtime.Pass(gameTime.ElapsedGameTime.TotalSeconds);
+        Runtime.UI.SetHover(Runtime.Input.CaptureMouse || !IsActive ? null : Runtime.Input.MousePosition);
         bool timeUp = options.QuitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit;
         bool screenshotsPending = Runtime.Render.PendingScreenshots > 0 || (options.ScreenshotPath is not null && optionScreenshot is null);
         if (stopRequested || Runtime.Failure is not null || (timeUp && !screenshotsPending)) Exit();
