@@ -11,7 +11,7 @@ namespace Qor.Engine.Rendering;
 /// count until <see cref="Clear"/>. The drawing host draws every live particle as a camera-facing square
 /// of its size, all systems together in one buffer.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, ISlotted
 {
     private static int seeds;
     private Particle[] particles = [];
@@ -45,6 +45,8 @@ public sealed class ParticleSystem : Component
     public Vector3 Gravity = new(0, -0.4f, 0);
 
     public bool Looping = true;
+
+    int ISlotted.Slot { get; set; } = -1;
 
     public int ParticleCount => count;
 

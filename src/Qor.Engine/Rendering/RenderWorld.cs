@@ -17,7 +17,7 @@ public sealed class RenderWorld
     private readonly SlotList<Light> lights = new();
     private readonly SlotList<ImageEffect> effects = new();
     private readonly List<StaticBatchGroup> batchGroups = [];
-    private readonly List<ParticleSystem> liveParticles = [];
+    private readonly SlotList<ParticleSystem> liveParticles = new();
     private readonly List<ScreenshotRequest> screenshots = [];
 
     public RenderSettings Settings { get; } = new();
@@ -38,7 +38,7 @@ public sealed class RenderWorld
     public IReadOnlyList<StaticBatchGroup> StaticBatches => batchGroups;
 
     /// <summary>The particle systems that have particles to draw.</summary>
-    public IReadOnlyList<ParticleSystem> LiveParticleSystems => liveParticles;
+    public IReadOnlyList<ParticleSystem> LiveParticleSystems => liveParticles.Items;
 
     /// <summary>The camera the window shows: the first enabled camera marked main, else the first enabled one, else null.</summary>
     public Camera? MainCamera
@@ -155,7 +155,7 @@ public sealed class RenderWorld
 
     internal void SetLive(ParticleSystem system, bool live)
     {
-        if (live) { if (!liveParticles.Contains(system)) liveParticles.Add(system); }
+        if (live) liveParticles.Add(system);
         else liveParticles.Remove(system);
     }
 }

@@ -102,7 +102,8 @@ public sealed class StaticBatch
         return merged;
     }
 
-    private static Vector3 SafeNormalize(Vector3 n)
+    /// <summary>A unit normal; up for a degenerate one, so that a squashed prop cannot put NaN into a whole batch.</summary>
+    internal static Vector3 SafeNormalize(Vector3 n)
     {
         float length = n.Length();
         return length > 1e-12f ? n / length : Vector3.UnitY;
