@@ -84,8 +84,8 @@ public sealed class RenderWorld
     /// <summary>
     /// Fills <paramref name="list"/> with what <paramref name="camera"/> sees in an image of
     /// <paramref name="aspect"/>: every renderer and batch chunk whose world box meets the view volume and
-    /// lies nearer than the far plane and, with fog on, the fog's end. Builds the batch chunks that come
-    /// into view for the first time.
+    /// lies nearer than the far plane and, with fog on, the fog's end (unless its material is not fogged,
+    /// so that it would show there). Builds the batch chunks that come into view for the first time.
     /// </summary>
     public void Collect(Camera camera, float aspect, DrawList list)
     {
@@ -97,9 +97,9 @@ public sealed class RenderWorld
         list.Projection = projection;
         var frustum = new Frustum(view * projection);
         var eye = camera.Transform.Position;
-        float reach = camera.FarClip;
-        if (Settings.FogEnabled) reach = MathF.Min(reach, MathF.Max(Settings.FogEnd, 0f));
-        float reachSquared = reach * reach;
+        float farSquared = camera.FarClip * camera.FarClip;
+        float reach = Settings.FogEnabled ? MathF.Min(camera.FarClip, MathF.Max(Settings.FogEnd, 0f)) : camera.FarClip;
+        float fogSquared = reach * reach;
         int culled = 0;
 
         for (int i = 0; i < renderers.Count; i++)
@@ -107,7 +107,7 @@ public sealed class RenderWorld
             if (renderers[i] is not MeshRenderer renderer || renderer.BatchedInto is not null) continue;
             if (renderer.Material is not { } material || renderer.Mesh is not { TriangleCount: > 0 } mesh) continue;
             var bounds = mesh.Bounds.Transformed(renderer.Transform.LocalToWorldMatrix);
-            if (!Visible(frustum, bounds, eye, reachSquared)) { culled++; continue; }
+            if (!Visible(frustum, bounds, eye, material.Fogged ? fogSquared : farSquared)) { culled++; continue; }
             list.Add(new DrawItem(mesh, renderer.Transform.LocalToWorldMatrix, material));
         }
 
@@ -117,7 +117,7 @@ public sealed class RenderWorld
             for (int i = 0; i < batches.Count; i++)
             {
                 var batch = batches[i];
-                if (!Visible(frustum, batch.Bounds, eye, reachSquared)) { culled++; continue; }
+                if (!Visible(frustum, batch.Bounds, eye, batch.Material.Fogged ? fogSquared : farSquared)) { culled++; continue; }
                 var mesh = batch.Mesh;
                 if (mesh.TriangleCount > 0) list.Add(new DrawItem(mesh, Matrix4x4.Identity, batch.Material));
             }

@@ -29,21 +29,23 @@ public class RenderWorldTests
     }
 
     [Theory]
-    [InlineData(0, 0, 10, false, true)]      // straight ahead
-    [InlineData(0, 0, -10, false, false)]    // behind
-    [InlineData(60, 0, 10, false, false)]    // far off to the side, outside the view
-    [InlineData(0, 0, 499, false, true)]     // just inside the far plane
-    [InlineData(0, 0, 520, false, false)]    // past the far plane
-    [InlineData(0, 0, 90, true, true)]       // inside the fog
-    [InlineData(0, 0, 120, true, false)]     // past the fog's end: all fog colour, not drawn
-    public void CollectKeepsWhatTheCameraCanSee(float x, float y, float z, bool fog, bool seen)
+    [InlineData(0, 0, 10, false, true, true)]      // straight ahead
+    [InlineData(0, 0, -10, false, true, false)]    // behind
+    [InlineData(60, 0, 10, false, true, false)]    // far off to the side, outside the view
+    [InlineData(0, 0, 499, false, true, true)]     // just inside the far plane
+    [InlineData(0, 0, 520, false, true, false)]    // past the far plane
+    [InlineData(0, 0, 90, true, true, true)]       // inside the fog
+    [InlineData(0, 0, 120, true, true, false)]     // past the fog's end: all fog colour, not drawn
+    [InlineData(0, 0, 120, true, false, true)]     // past it, but untouched by fog: it shows there
+    [InlineData(0, 0, 520, true, false, false)]    // untouched by fog, past the far plane
+    public void CollectKeepsWhatTheCameraCanSee(float x, float y, float z, bool fog, bool fogged, bool seen)
     {
         using var host = new TestHost();
         var camera = LookingAlongZ();
         var render = host.Runtime.Render;
         render.Settings.FogEnabled = fog;
         render.Settings.FogEnd = 100;
-        Cube(new Vector3(x, y, z));
+        Cube(new Vector3(x, y, z), new Material { Fogged = fogged });
         var list = new DrawList();
         render.Collect(camera, 16 / 9f, list);
         Assert.Equal(seen ? 1 : 0, list.Count);
