@@ -19,6 +19,10 @@ public sealed class RenderWorld
     private readonly List<StaticBatchGroup> batchGroups = [];
     private readonly SlotList<ParticleSystem> liveParticles = new();
     private readonly List<ScreenshotRequest> screenshots = [];
+    private long collections;
+
+    /// <summary>Collections (frames) a merged batch stays built out of view: about 10 s at 60 frames per second.</summary>
+    public int BatchIdleFrames { get; set; } = 600;
 
     public RenderSettings Settings { get; } = new();
 
@@ -91,6 +95,8 @@ public sealed class RenderWorld
     {
         list.Clear();
         list.Camera = camera;
+        collections++;
+        if (collections % 60 == 0) ReleaseIdleBatches();
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionMatrix(aspect);
         list.View = view;
@@ -118,6 +124,7 @@ public sealed class RenderWorld
             {
                 var batch = batches[i];
                 if (!Visible(frustum, batch.Bounds, eye, batch.Material.Fogged ? fogSquared : farSquared)) { culled++; continue; }
+                batch.LastDrawn = collections;
                 var mesh = batch.Mesh;
                 if (mesh.TriangleCount > 0) list.Add(new DrawItem(mesh, Matrix4x4.Identity, batch.Material));
             }
@@ -129,6 +136,19 @@ public sealed class RenderWorld
     public void StepParticles(float deltaSeconds)
     {
         for (int i = liveParticles.Count - 1; i >= 0; i--) liveParticles[i].Simulate(deltaSeconds);
+    }
+
+    /// <summary>Lets go of the merged meshes that have been out of view for <see cref="BatchIdleFrames"/>; returns how many.</summary>
+    public int ReleaseIdleBatches()
+    {
+        int released = 0;
+        for (int g = 0; g < batchGroups.Count; g++)
+        {
+            var batches = batchGroups[g].Batches;
+            for (int i = 0; i < batches.Count; i++)
+                if (collections - batches[i].LastDrawn > BatchIdleFrames && batches[i].Release()) released++;
+        }
+        return released;
     }
 
     internal static bool Visible(in Frustum frustum, in Bounds bounds, Vector3 eye, float reachSquared)

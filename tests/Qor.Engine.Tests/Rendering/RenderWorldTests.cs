@@ -144,6 +144,34 @@ public class RenderWorldTests
     }
 
     [Fact]
+    public void MergedPropsOutOfViewAreLetGoAndBuiltAgainAlikeWhileCutLandStays()
+    {
+        using var host = new TestHost();
+        var render = host.Runtime.Render;
+        render.BatchIdleFrames = 10;
+        var island = new SceneObject("island");
+        island.AddComponent<MeshFilter>().Mesh = Grid(cells: 20, spacing: 5);
+        island.AddComponent<MeshRenderer>().Material = Stone;
+        Cube(new Vector3(5, 0, 5), parent: island.Transform);
+        Cube(new Vector3(5, 0, -80), parent: island.Transform);
+        var group = StaticBatching.Combine(island, chunkSize: 50);
+        var ahead = group.Batches.Single(b => b.SourceCount == 1 && b.ChunkZ == 0 && b.Material == Stone && !b.Mesh.Name.Contains("chunk"));
+        var behind = group.Batches.Single(b => b.ChunkZ == -2);
+        var land = group.Batches.Where(b => b.Mesh.Name.Contains("chunk")).ToList();
+        var before = behind.Mesh.Vertices.ToArray();
+
+        var camera = LookingAlongZ();
+        camera.Transform.Position = new Vector3(5, 1, -20);
+        var list = new DrawList();
+        for (int i = 0; i < 120; i++) render.Collect(camera, 1, list);
+
+        Assert.True(ahead.IsBuilt);
+        Assert.False(behind.IsBuilt);
+        Assert.All(land, piece => Assert.True(piece.IsBuilt));
+        Assert.Equal(before, behind.Mesh.Vertices);
+    }
+
+    [Fact]
     public void DestroyingTheBatchedRootTakesItsBatchesOutOfTheWorld()
     {
         using var host = new TestHost();
