@@ -8,8 +8,8 @@ using Qor.SL;
 
 namespace Qor.Game.Tests.Navigation;
 
-/// <summary>These tests publish a boot configuration, a process-wide static, so they run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The navigation tests; each publishes its configuration in its own engine, so they run beside other collections.</summary>
+[CollectionDefinition(Name)]
 public sealed class NavigationCollection
 {
     public const string Name = "Navigation";
