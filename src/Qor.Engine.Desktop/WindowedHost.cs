@@ -121,6 +121,8 @@ public sealed class WindowedHost : Game
 
     internal int LastTriangles => scene?.Triangles ?? 0;
 
+    internal int MeshUploads => scene?.MeshUploads ?? 0;
+
     protected override void EndDraw()
     {
         base.EndDraw();

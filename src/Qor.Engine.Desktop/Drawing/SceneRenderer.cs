@@ -53,6 +53,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public int Triangles { get; private set; }
 
+    /// <summary>Meshes sent to the GPU so far (a mesh goes again only when it has changed).</summary>
+    public int MeshUploads => buffers.Uploads;
+
     /// <summary>The list of the last frame (for tests: what was drawn and culled).</summary>
     public DrawList LastList => list;
 
