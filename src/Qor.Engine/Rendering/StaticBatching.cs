@@ -36,7 +36,7 @@ public static class StaticBatching
             if (renderer.Material is not { } material || renderer.Mesh is not { TriangleCount: > 0 } mesh) continue;
             var world = renderer.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transformed(world);
-            if (bounds.Size.X > chunkSize || bounds.Size.Z > chunkSize)
+            if ((bounds.Size.X > chunkSize || bounds.Size.Z > chunkSize) && ChunksAcross(bounds, chunkSize) <= MaxChunksPerMesh)
             {
                 foreach (var piece in Cut(mesh, world, chunkSize, material)) group.Add(piece);
             }
@@ -54,6 +54,17 @@ public static class StaticBatching
             group.AddMember(renderer);
         }
         return group;
+    }
+
+    /// <summary>A mesh would be cut into more chunks than this (a wrong scale, say) is batched whole instead of taking unbounded memory.</summary>
+    private const long MaxChunksPerMesh = 1 << 20;
+
+    private static long ChunksAcross(Bounds bounds, float chunkSize)
+    {
+        double across = Math.Floor(bounds.Max.X / chunkSize) - Math.Floor(bounds.Min.X / chunkSize) + 1;
+        double deep = Math.Floor(bounds.Max.Z / chunkSize) - Math.Floor(bounds.Min.Z / chunkSize) + 1;
+        double count = across * deep;
+        return double.IsFinite(count) && count < long.MaxValue ? (long)count : long.MaxValue;
     }
 
     internal static (int X, int Z) ChunkOf(Vector3 point, float chunkSize) =>

@@ -207,6 +207,20 @@ public class RenderWorldTests
     }
 
     [Fact]
+    public void AMeshTooWideToCutIsBatchedWholeInsteadOfTakingUnboundedMemory()
+    {
+        using var host = new TestHost();
+        var land = new SceneObject("land");
+        land.AddComponent<MeshFilter>().Mesh = Grid(cells: 4, spacing: 5);
+        land.AddComponent<MeshRenderer>().Material = Stone;
+        land.Transform.LocalScale = new Vector3(1e8f, 1, 1e8f);
+
+        var group = StaticBatching.Combine(land, chunkSize: 1);
+
+        Assert.Equal(32, Assert.Single(group.Batches).Mesh.TriangleCount);
+    }
+
+    [Fact]
     public void DestroyingTheBatchedRootTakesItsBatchesOutOfTheWorld()
     {
         using var host = new TestHost();
