@@ -274,6 +274,9 @@ public class RenderWorldTests
         Assert.Equal((1, 1), (display.Width, display.Height));
         Assert.Equal(1, changes);
         Assert.Throws<ArgumentOutOfRangeException>(() => display.Request(0, 720, false));
+        Assert.Throws<ArgumentOutOfRangeException>(() => display.Request(1280, 100_000, false));
+        display.Request(1920, 1080, true);
+        Assert.Equal((1920, 1080, true), display.Requested);
     }
 
     private static Mesh Grid(int cells, float spacing)
