@@ -71,6 +71,3 @@ public sealed class Scene
 
     public override string ToString() => $"{Name} ({BuildIndex})";
 }
-
-/// <summary>What a scene holds when it is loaded: its name and the templates of its root objects.</summary>
-public sealed record SceneContent(string Name, IReadOnlyList<SceneObject> Roots);
