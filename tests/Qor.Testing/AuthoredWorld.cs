@@ -12,7 +12,7 @@ namespace Qor.Game.Tests.Server;
 /// The world the dedicated server runs, from the repository's authored data: the generated island with its
 /// navigation mesh and the authored spawn rules, published and running in a test engine, driven tick by tick.
 /// </summary>
-internal sealed class AuthoredWorld : IDisposable
+public sealed class AuthoredWorld : IDisposable
 {
     private readonly TestHost host = new();
     private readonly IDisposable assets;
