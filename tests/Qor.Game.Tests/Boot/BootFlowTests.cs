@@ -30,8 +30,6 @@ public sealed class BootFlowTests : IDisposable
     {
         Log.Written -= OnLog;
         Console.SetOut(previousOutput);
-        Qor.SL.Boot.ModeOverride = null;
-        ServerLogic.Clear();
         host.Dispose();
         assets.Dispose();
     }
@@ -76,24 +74,21 @@ public sealed class BootFlowTests : IDisposable
     }
 
     [Fact]
-    public void FixedStepsDriveOnlyAPublishedWorldClock()
+    public void FixedStepsDriveTheWorldClockOnlyOnceTheWorldRuns()
     {
-        BootCollection.PublishSettings();
         Qor.SL.Boot.ModeOverride = ApplicationMode.Server;
         host.Runtime.Scenes.LoadNow(0);
-        host.Step(10);
-        // The boot scene publishes the authored configuration over the test's; publish the test's again.
-        BootCollection.PublishSettings();
-        int ticks = 0;
-        var clock = new ProjectTime(new DateTime(2020, 1, 1), () => ticks++, () => { }, () => { });
-        host.Step(10);
-        Assert.Equal(0, clock.CurrentTick);
+        host.Step(3);
+        Assert.False(ServerLogic.IsWorldRunning);
 
-        ServerLogic.PublishWorldTime(clock);
+        host.StepUntil(() => ServerLogic.IsWorldRunning);
+        var clock = ServerLogic.WorldTime;
+        Assert.Same(ServerLogic.WorldSimulation.ProjectTime, clock);
+        int before = clock.CurrentTick;
         host.Advance(1.0);
 
-        Assert.InRange(ticks, 4, 5);
-        Assert.Equal(ticks, clock.CurrentTick);
+        // 0.2 s ticks: five in a second of fixed steps, give or take the remainder.
+        Assert.InRange(clock.CurrentTick - before, 4, 5);
     }
 
     [Fact]
@@ -139,8 +134,14 @@ public sealed class BootFlowTests : IDisposable
     [Fact]
     public void WithoutTheBootSceneTheFirstReadLoadsTheBuiltInBootConfig()
     {
-        typeof(BootConfig).GetField("instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);
+        // A fresh engine has nothing published: the first read loads the asset.
+        using var fresh = new TestHost();
+        using var builtIn = Assets.Use(RepoResources.Open());
+        ReadsTheBuiltInBootConfig();
+    }
 
+    private static void ReadsTheBuiltInBootConfig()
+    {
         var config = BootConfig.I;
 
         Assert.Same(Assets.Load<BootConfig>(BootConfig.ResourceName), config);

@@ -26,7 +26,6 @@ public sealed class CommandLineTests : IDisposable
     {
         Console.SetOut(previousOutput);
         Console.SetError(previousErrors);
-        Qor.SL.Boot.ModeOverride = null;
         Qor.Engine.Logging.Log.SetFile(null);
         Directory.Delete(Path.GetDirectoryName(folder)!, recursive: true);
     }
@@ -137,6 +136,7 @@ public sealed class CommandLineTests : IDisposable
     public void TheServerRunsForItsTimeAndWritesItsLogToTheFileToo()
     {
         string log = Path.Combine(folder, "logs", "server.log");
+        Directory.CreateDirectory(Path.GetDirectoryName(log)!);
 
         Assert.Equal(0, Run("--mode", "server", "--quit-after", "0.5", "--log", log));
 
@@ -157,9 +157,7 @@ public sealed class CommandLineTests : IDisposable
     {
         CopyAuthoredData();
         File.WriteAllText(Path.Combine(folder, file), json);
-        using var assets = Assets.Use(new AssetDatabase(folder));
-
-        int code = Run("--mode", "server", "--quit-after", "2");
+        int code = Run("--mode", "server", "--quit-after", "2", "--resources", folder);
 
         Assert.Equal(1, code);
         Assert.Contains($"resources/{file}", errors.ToString());
@@ -172,6 +170,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("BootConfig.json", "\"WorldScene\": 2", "\"WorldScene\": 7", "Server start failed: ", "no scene has build index 7")]
     [InlineData("BootConfig.json", "\"ServerRootConfig\": \"ServerRootConfig\"", "\"ServerRootConfig\": null", "RunWorld failed: ", "BootConfig.ServerRootConfig is not set")]
     [InlineData("config/ServerRootConfig.json", "\"World\": \"SpawnWorld\"", "\"World\": null", "RunWorld failed: ", "ServerRootConfig.World is not set")]
+    [InlineData("world/spawns/PlayerSpawn.json", "\"NetworkMode\": true", "\"NetworkMode\": false", "RunWorld failed: ", "'SpawnWorld': field 'SpawnConfigs' holds no spawn rule with NetworkMode set")]
+    [InlineData("world/spawns/DeerSpawn.json", "\"AnimalConfig\": \"Deer\"", "\"AnimalConfig\": null", "RunWorld failed: ", "'DeerSpawn': field 'AnimalConfig' names no configuration")]
     public void AServerWhoseStartFailsEndsAtOnceWithTheReasonAndAFailureCode(string file, string authored, string broken, string step, string reason)
     {
         CopyAuthoredData();
@@ -179,15 +179,25 @@ public sealed class CommandLineTests : IDisposable
         string json = File.ReadAllText(path);
         Assert.Contains(authored, json);
         File.WriteAllText(path, json.Replace(authored, broken));
-        using var assets = Assets.Use(new AssetDatabase(folder));
-
         // Far longer than a start takes: a server left idle after the failure would end with 0 here.
-        int code = Run("--mode", "server", "--quit-after", "30");
+        int code = Run("--mode", "server", "--quit-after", "30", "--resources", folder);
 
         Assert.Equal(1, code);
         var last = errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)[^1];
         Assert.StartsWith($"Qor: {step}", last);
         Assert.Contains(reason, last);
+    }
+
+    [Fact]
+    public void AServerWhoseSpawnRuleDrawsFromAnAreaWithoutZonesRefusesToStartNamingTheRuleAndField()
+    {
+        CopyAuthoredData();
+        File.WriteAllText(Path.Combine(folder, "world/areas/Hills.json"), """{"$type": "AreaConfig", "Id": 302, "Name": "High hills", "Bounds": []}""");
+
+        Assert.Equal(1, Run("--mode", "server", "--quit-after", "30", "--resources", folder));
+
+        var last = errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)[^1];
+        Assert.Equal("Qor: RunWorld failed: The spawn rule 'GoatSpawn': field 'RandomInArea' names the area 'Hills', which has no zones to draw a position from.", last);
     }
 
     private void CopyAuthoredData()
