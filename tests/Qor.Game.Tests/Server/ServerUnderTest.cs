@@ -19,9 +19,9 @@ internal sealed class ServerUnderTest : IDisposable
 
     public ServerUnderTest(BackendClient? backend = null)
     {
-        Log.Written += OnLog;
         Fixture = new ServerWorld();
         Fixture.Host.Runtime.MakeCurrent();
+        Log.Written += OnLog; // the log of this engine
         Fixture.Run();
         BackendClient = backend ?? new BackendClient(new BackendSettings(new Uri("http://stand-in/"), "stand-in-key", TimeSpan.FromSeconds(5)), Backend);
         Server = new QorServer(BackendClient, new IPEndPoint(IPAddress.Loopback, 0));
@@ -106,6 +106,7 @@ internal sealed class ServerUnderTest : IDisposable
 
     public void Dispose()
     {
+        Fixture.Host.Runtime.MakeCurrent();
         Log.Written -= OnLog;
         Server.Stop();
         foreach (var player in players) player.Dispose();
