@@ -21,6 +21,8 @@ public static class ProtocolSuite
     public static int Run(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0.5;
+        // The configuration roster is published per engine, so the measurements run in one.
+        using var engine = new TestHost();
         PublishRoster();
         Console.WriteLine($"Parsing and sending, one core, {seconds:0.##} s per row");
         Console.WriteLine($"{"message",-22} {"frame B",8} {"parsed/s",12} {"alloc B/frame",14} {"sent/s",12} {"alloc B/send",13}");
@@ -190,8 +192,9 @@ public static class ProtocolSuite
             {
                 while (peerStream.Read(buffer) > 0) { }
             }
-            catch (IOException)
+            catch (Exception ended) when (ended is IOException or ObjectDisposedException)
             {
+                // the peer's side closed under the read: the measurement is over
             }
         });
         const int queued = 200_000;
@@ -202,9 +205,10 @@ public static class ProtocolSuite
         elapsed = clock.Elapsed.TotalSeconds;
         passes = host.Runtime.PassCount - passesBefore;
         Console.WriteLine($"  sending:   {(queued - connection.PendingFrames) / elapsed,12:N0} frames/s of 5 bytes ({passes / elapsed:N0} passes/s, one frame written per pass)");
+        // The connection's close ends the reader's stream; only then does the peer close its own side.
         connection.Dispose();
-        peer.Close();
         reader.Wait(2000);
+        peer.Close();
         GC.KeepAlive(sink);
         GC.KeepAlive(removed);
     }
