@@ -209,6 +209,7 @@ public sealed class AssetDatabase
             loaded[name] = asset;
             transaction.Add(name);
             new AssetReader(this, file).ReadAsset(asset, json);
+            asset.Validate(new AssetRules(file));
             return asset;
         }
     }

@@ -67,7 +67,6 @@ public class AssetLoadingTests
 
     [Theory]
     [InlineData("\"Mood\": 2", Mood.Sleepy)]
-    [InlineData("\"Mood\": 7", (Mood)7)]
     [InlineData("\"Mood\": \"Calm\"", Mood.Calm)]
     public void EnumsTakeNamesOrNumbers(string field, Mood expected)
     {
@@ -118,6 +117,7 @@ public class AssetLoadingTests
         { "{\"$type\": \"KitchenSink\", \"Offset\": [1, 2]}", "resources/Bad.json", "Offset", "expected [x, y, z], found 2 numbers" },
         { "{\"$type\": \"KitchenSink\", \"Pair\": null}", "resources/Bad.json", "Pair", "null is not allowed" },
         { "{\"$type\": \"KitchenSink\", \"Mood\": \"Furious\"}", "resources/Bad.json", "Mood", "expected one of Calm, Angry, Sleepy" },
+        { "{\"$type\": \"KitchenSink\", \"Mood\": 7}", "resources/Bad.json", "Mood", "7 is no Mood (expected one of Calm = 0, Angry = 1, Sleepy = 2)" },
         { "{\"$type\": \"KitchenSink\", \"Cuont\": 1}", "resources/Bad.json", "Cuont", "unknown field" },
         { "{\"$type\": \"KitchenSink\", \"notAuthored\": 1}", "resources/Bad.json", "notAuthored", "unknown field" },
         { "{\"$type\": \"KitchenSink\", \"Count\": 1, \"Count\": 2}", "resources/Bad.json", "Count", "given twice" },
