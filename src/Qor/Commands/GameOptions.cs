@@ -9,12 +9,18 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
     /// <summary>The folder of the authored data; null: the <c>resources</c> folder beside the program.</summary>
     public string? ResourcesFolder { get; init; }
 
+    /// <summary>Lets --screenshot replace a file that exists.</summary>
+    public bool Overwrite { get; init; }
+
     public const string OptionsHelp = """
           --mode client|server     run as the windowed client or the dedicated server (wins over BootConfig's mode)
           --quit-after <seconds>   end after that many real seconds through the normal shutdown, exit code 0
-          --screenshot <path>      windowed client only: write a PNG of one of the first frames
-          --log <file>             also append the engine log to this file
+          --screenshot <path>      windowed client only: write a PNG of one of the first frames; the path is checked
+                                   before the window opens, and an existing file is only replaced with --overwrite
+          --overwrite              let --screenshot replace an existing file
+          --log <file>             also append the engine log to this file (never replaced; its folder must exist)
           --resources <folder>     read the authored data from this folder instead of the one beside the program
+          --verbose                errors' full details (stack traces) on standard error, not only in the --log file
           --help                   show this text
         """;
 
@@ -32,6 +38,7 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
                 "--quit-after" => options with { QuitAfterSeconds = ParseSeconds(Value(args, ref i)) },
                 "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
                 "--log" => options with { LogFile = Value(args, ref i) },
+                "--overwrite" => options with { Overwrite = true },
                 "--resources" => options with { ResourcesFolder = ParseFolder(Value(args, ref i)) },
                 _ when arg.StartsWith('-') => throw new UsageException($"unknown option '{arg}'"),
                 _ => throw new UsageException($"unknown command '{arg}'"),

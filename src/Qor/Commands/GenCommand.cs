@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Qor.Engine.Assets;
 using Qor.Engine.Hosting;
+using Qor.Engine.Logging;
 using SL;
 
 namespace Qor.App.Commands;
@@ -30,20 +32,34 @@ public static class GenCommand
         if (options.Help)
         {
             Console.WriteLine(Usage);
+            Console.WriteLine("The files named by --json, --dump-land and --preview are checked before the island is generated and replaced whole:");
+            Console.WriteLine("each is written to a temporary file beside it first, so a failed write leaves the previous file as it was.");
             Console.Write(PreviewPalette.Legend);
             return 0;
         }
         // A bad output path is found before the generation, not after it.
-        if (options.Preview is { } previewPath && OutputFile.Problem(previewPath) is { } unusable)
-        {
-            Console.Error.WriteLine($"gen: --preview: {unusable}");
-            return 1;
-        }
+        foreach (var (option, path) in new[] { ("--preview", options.Preview), ("--json", options.Json), ("--dump-land", options.DumpLand) })
+            if (path is not null && OutputFile.Problem(path) is { } unusable)
+            {
+                Console.Error.WriteLine($"gen: {option}: {unusable}");
+                return 1;
+            }
         var parameters = WorldSizes.Params(options.Size, options.Seed);
         Console.WriteLine($"Generating size {options.Size} ({parameters.WorldSize} x {parameters.WorldSize} x {parameters.WorldHeight} cells), seed {options.Seed}");
 
         // An engine for the island's objects and colliders; nothing here runs its main loop.
         using var host = new TestHost();
+        try
+        {
+            // The generator's authored data is read (and checked) before any work, so that bad data fails at once.
+            _ = WGConfig.I;
+            _ = RandomConfig.I;
+        }
+        catch (AssetException fault)
+        {
+            Console.Error.WriteLine($"gen: {fault.Message}");
+            return 1;
+        }
         var generator = new WorldGenerator();
         var stages = new List<(string Name, double Milliseconds)>();
         var total = Stopwatch.StartNew();
@@ -60,8 +76,10 @@ public static class GenCommand
                 }
                 catch (Exception error)
                 {
-                    Console.Error.WriteLine($"gen: generation failed in stage {stage}: {error.GetType().Name}: {error.Message}");
-                    Console.Error.WriteLine(error.StackTrace);
+                    Log.Error(error);
+                    Console.Error.WriteLine(error is AssetException
+                        ? $"gen: {error.Message}"
+                        : $"gen: generation failed in stage {stage}: {error.GetType().Name}: {error.Message}");
                     return 1;
                 }
                 double ms = clock.Elapsed.TotalMilliseconds;
@@ -85,12 +103,10 @@ public static class GenCommand
 
         try
         {
-            if (options.Json is { } jsonFile) WriteJson(jsonFile, options, parameters, stages, totalMs, peak, summary);
+            if (options.Json is { } jsonFile)
+                OutputFile.WriteAtomically(jsonFile, stream => WriteJson(stream, options, parameters, stages, totalMs, peak, summary));
             if (options.DumpLand is { } landFile)
-            {
-                using var output = File.Create(landFile);
-                WorldGenerationSummary.WriteLand(generator, output);
-            }
+                OutputFile.WriteAtomically(landFile, stream => WorldGenerationSummary.WriteLand(generator, stream));
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -188,10 +204,9 @@ public static class GenCommand
         return true;
     }
 
-    private static void WriteJson(string file, Options options, WGParams parameters, List<(string Name, double Milliseconds)> stages,
+    private static void WriteJson(Stream stream, Options options, WGParams parameters, List<(string Name, double Milliseconds)> stages,
         double totalMs, long peak, WorldGenerationSummary summary)
     {
-        using var stream = File.Create(file);
         using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         json.WriteStartObject();
         json.WriteNumber("Size", options.Size);
