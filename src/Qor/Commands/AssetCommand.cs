@@ -18,6 +18,13 @@ internal sealed class AssetCommand : ICommand
     public int Run(string[] args)
     {
         if (args.Length == 0) throw new UsageException("asset: say new, init-ids or types");
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            foreach (var line in Usage) Console.Out.WriteLine($"usage: Qor {line}");
+            Console.Out.WriteLine("Without --resources the tools write into the repository's src/Qor/resources. A file is written whole to a");
+            Console.Out.WriteLine("temporary file beside it and then renamed, so a failed write leaves the previous file as it was.");
+            return CommandLine.Success;
+        }
         var (words, resources) = SplitOptions(args[1..]);
         switch (args[0])
         {

@@ -13,7 +13,6 @@ public class AssetLoadingTests
         using var folder = new AssetFolder(("Sink.json", """
             {
               "$type": "KitchenSink",
-              // comments and trailing commas are allowed in authored files
               "Big": 5000000000,
               "Speed": 0.2,
               "Precise": 0.1,
@@ -107,6 +106,7 @@ public class AssetLoadingTests
         // file text of "Bad", expected file, expected field (null: the file as a whole), part of the problem
         { "{\n  \"$type\": \"KitchenSink\",\n  \"Count\": ,\n}", "resources/Bad.json", null, "malformed JSON at line 3" },
         { "[1, 2]", "resources/Bad.json", null, "one JSON object" },
+        { "{\n  \"$type\": \"KitchenSink\",\n  // a note\n  \"Count\": 1\n}", "resources/Bad.json", null, "comments are not allowed in asset files" },
         { "{\"Count\": 1}", "resources/Bad.json", "$type", "missing" },
         { "{\"$type\": \"NoSuchThing\"}", "resources/Bad.json", "$type", "unknown '$type' \"NoSuchThing\"" },
         { "{\"$type\": \"Part\"}", "resources/Bad.json", "$type", "not a Qor.Engine.Assets.Asset" },
