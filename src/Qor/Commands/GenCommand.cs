@@ -16,7 +16,7 @@ namespace Qor.App.Commands;
 public static class GenCommand
 {
     public static readonly string Usage =
-        $"usage: gen --size <0-{WorldSizes.Count - 1}> [--seed <integer, may be negative; default {new WGParams().RandomValue}>] [--json <file>] [--dump-land <file>] [--preview <file.png> [--preview-props]] [--help]";
+        $"usage: gen --size <0-{WorldSizes.Count - 1}> [--seed <integer, may be negative; default {new WGParams().RandomValue}>] [--json <file>] [--dump-land <file>] [--preview <file.png> [--preview-props]] [--resources <folder>] [--help]";
 
     /// <summary>The label of the work the first request does, before any name has been announced.</summary>
     private const string SetUpStage = "wg_SetUp";
@@ -44,11 +44,10 @@ public static class GenCommand
                 Console.Error.WriteLine($"gen: {option}: {unusable}");
                 return 1;
             }
-        var parameters = WorldSizes.Params(options.Size, options.Seed);
-        Console.WriteLine($"Generating size {options.Size} ({parameters.WorldSize} x {parameters.WorldSize} x {parameters.WorldHeight} cells), seed {options.Seed}");
 
         // An engine for the island's objects and colliders; nothing here runs its main loop.
         using var host = new TestHost();
+        if (options.Resources is { } folder) host.Runtime.Assets = new AssetDatabase(folder);
         try
         {
             // The generator's authored data is read (and checked) before any work, so that bad data fails at once.
@@ -60,6 +59,8 @@ public static class GenCommand
             Console.Error.WriteLine($"gen: {fault.Message}");
             return 1;
         }
+        var parameters = WorldSizes.Params(options.Size, options.Seed);
+        Console.WriteLine($"Generating size {options.Size} ({parameters.WorldSize} x {parameters.WorldSize} x {parameters.WorldHeight} cells), seed {options.Seed}");
         var generator = new WorldGenerator();
         var stages = new List<(string Name, double Milliseconds)>();
         var total = Stopwatch.StartNew();
@@ -133,13 +134,17 @@ public static class GenCommand
         return true;
     }
 
-    private sealed record Options(int Size, int Seed, string? Json, string? DumpLand, string? Preview, bool PreviewProps, bool Help);
+    private sealed record Options(int Size, int Seed, string? Json, string? DumpLand, string? Preview, bool PreviewProps, bool Help)
+    {
+        /// <summary>The authored data to generate with; null: the resources beside the program.</summary>
+        public string? Resources { get; init; }
+    }
 
     private static bool TryParse(string[] args, out Options options, out string problem)
     {
         options = null!;
         int? size = null, seed = null;
-        string? json = null, dumpLand = null, preview = null;
+        string? json = null, dumpLand = null, preview = null, resources = null;
         bool previewProps = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -155,7 +160,7 @@ public static class GenCommand
                 previewProps = true;
                 continue;
             }
-            if (name is not ("--size" or "--seed" or "--json" or "--dump-land" or "--preview"))
+            if (name is not ("--size" or "--seed" or "--json" or "--dump-land" or "--preview" or "--resources"))
             {
                 problem = $"unknown argument '{name}'";
                 return false;
@@ -186,6 +191,14 @@ public static class GenCommand
                     break;
                 case "--json": json = value; break;
                 case "--preview": preview = value; break;
+                case "--resources":
+                    if (value.Length == 0 || !Directory.Exists(value))
+                    {
+                        problem = $"--resources: '{value}' is not a folder";
+                        return false;
+                    }
+                    resources = value;
+                    break;
                 default: dumpLand = value; break;
             }
         }
@@ -199,7 +212,7 @@ public static class GenCommand
             problem = "--preview-props needs --preview <file.png>";
             return false;
         }
-        options = new Options(size.Value, seed ?? new WGParams().RandomValue, json, dumpLand, preview, previewProps, Help: false);
+        options = new Options(size.Value, seed ?? new WGParams().RandomValue, json, dumpLand, preview, previewProps, Help: false) { Resources = resources };
         problem = "";
         return true;
     }
