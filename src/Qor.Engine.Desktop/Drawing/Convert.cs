@@ -19,4 +19,17 @@ internal static class Convert
 
     public static XnaColor ToXna(Geometry.Color c) => new(
         Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f));
+
+    /// <summary>
+    /// The colour with its alpha multiplied in, the form the sprite drawing under the widgets blends
+    /// (without it a half-transparent panel would be drawn almost opaque).
+    /// </summary>
+    public static XnaColor Premultiplied(Geometry.Color c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    public static XnaColor Premultiplied(Geometry.Color32 c) =>
+        new((byte)(c.R * c.A / 255), (byte)(c.G * c.A / 255), (byte)(c.B * c.A / 255), c.A);
 }

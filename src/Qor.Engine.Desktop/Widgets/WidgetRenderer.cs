@@ -149,7 +149,7 @@ internal sealed class WidgetRenderer : IDisposable
         if (color.A <= 0.001f || rect.Width < 0.5f || rect.Height < 0.5f) return;
         var panel = panels.Next();
         Place(panel, rect);
-        ((SolidBrush)panel.Background).Color = Drawing.Convert.ToXna(color);
+        ((SolidBrush)panel.Background).Color = Drawing.Convert.Premultiplied(color);
         sequence.Add(panel);
     }
 
@@ -161,7 +161,7 @@ internal sealed class WidgetRenderer : IDisposable
         label.Font = font;
         label.Text = text;
         label.Wrap = wrap;
-        label.TextColor = Drawing.Convert.ToXna(color);
+        label.TextColor = Drawing.Convert.Premultiplied(color);
         label.TextAlign = horizontal switch
         {
             HorizontalAlign.Center => TextHorizontalAlignment.Center,
@@ -192,8 +192,7 @@ internal sealed class WidgetRenderer : IDisposable
             var data = new XnaColor[pixels.Pixels.Length];
             for (int i = 0; i < data.Length; i++)
             {
-                var p = pixels.Pixels[i];
-                data[i] = new XnaColor(p.R, p.G, p.B, p.A);
+                data[i] = Drawing.Convert.Premultiplied(pixels.Pixels[i]);
             }
             entry.Texture.SetData(data);
             entry.Version = pixels.Version;
@@ -201,7 +200,7 @@ internal sealed class WidgetRenderer : IDisposable
         }
         var image = images.Next();
         image.Renderable = entry.Region;
-        image.Color = Drawing.Convert.ToXna(tint);
+        image.Color = Drawing.Convert.Premultiplied(tint);
         Place(image, rect);
         sequence.Add(image);
     }

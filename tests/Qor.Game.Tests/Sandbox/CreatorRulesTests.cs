@@ -1,3 +1,4 @@
+using Qor.Engine.Hosting;
 using Qor.Test;
 using SL;
 
@@ -35,6 +36,8 @@ public sealed class CreatorRulesTests
     [Fact]
     public void TheSmallestIslandPlacesTheCharacterAtItsHeightBetweenTheCornerAndTheCentre()
     {
+        // The draws read the authored random table, which belongs to an engine.
+        using var host = new TestHost();
         var seen = new HashSet<int>();
         // The two draws read the seed's two high bytes first, so the seeds step through those.
         for (long k = -400; k <= 400; k++)
