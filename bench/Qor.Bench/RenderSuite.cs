@@ -44,7 +44,7 @@ public static class RenderSuite
         host.RunFrames(1);
         Console.WriteLine($"Drawing at 1280x720, fog to {FogEnd} units, {frames} frames per island after {WarmUpFrames} of warm-up; " +
             $"{Environment.ProcessorCount} cores");
-        Console.WriteLine($"{"size",4} {"cells",9} {"props",8} {"batches",8} {"gen s",6} {"batch s",8} {"mean ms",8} {"p95 ms",7} {"max ms",7} " +
+        Console.WriteLine($"{"size",4} {"cells",9} {"props",8} {"island tris",12} {"batches",8} {"gen s",6} {"batch s",8} {"mean ms",8} {"p95 ms",7} {"max ms",7} " +
             $"{"draws/frame",11} {"max draws",9} {"tris/frame",11} {"max tris",9} {"alloc KB/frame",14}");
         foreach (int size in sizes)
         {
@@ -60,9 +60,10 @@ public static class RenderSuite
             var group = StaticBatching.Combine(result.RootObject);
             double batching = clock.Elapsed.TotalSeconds;
             var scene = new BenchScene(host.Runtime, result, config);
+            long islandTriangles = group.Members.Sum(m => (long)(((MeshRenderer)m).Mesh?.TriangleCount ?? 0));
 
             var row = Measure(host, scene, frames, shots is null ? null : Path.Combine(shots, $"render-size{size}"));
-            Console.WriteLine($"{size,4} {result.Params.WorldSize + "^2",9} {props,8} {group.Batches.Count,8} {generation,6:0.0} {batching,8:0.00} " +
+            Console.WriteLine($"{size,4} {result.Params.WorldSize + "^2",9} {props,8} {islandTriangles,12:N0} {group.Batches.Count,8} {generation,6:0.0} {batching,8:0.00} " +
                 $"{row.Mean,8:0.0} {row.P95,7:0.0} {row.Max,7:0.0} {row.DrawCalls,11:0} {row.MaxDrawCalls,9} {row.Triangles,11:N0} {row.MaxTriangles,9:N0} {row.Allocated / 1024,14:0.0}");
         }
         return 0;

@@ -58,7 +58,7 @@ public sealed class WindowedHost : Game
         Window.Title = options.Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
-        clearWithoutCamera = Drawing.Convert.ToXna(options.ClearColor);
+        clearWithoutCamera = Drawing.XnaConvert.ToXna(options.ClearColor);
         Runtime.Render.Display.Report(options.Width, options.Height, options.Fullscreen, focused: true);
     }
 

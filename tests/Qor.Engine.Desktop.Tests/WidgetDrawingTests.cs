@@ -95,4 +95,33 @@ public class WidgetDrawingTests
         Assert.InRange(bright, 50, Width * Height / 4);
         AssertClose(Sky.ToColor32(), frame[2, Height / 2 + 10], 1);
     }
+
+    [DisplayTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARichTextLabelColoursItsMarkedTextAndAPlainLabelDoesNot(bool rich)
+    {
+        var frame = Draw(runtime =>
+        {
+            AddCamera(runtime, new Color(0, 0, 0));
+            var canvas = PixelCanvas();
+            var owner = new SceneObject("label");
+            owner.Transform.SetParent(canvas.Transform);
+            var label = rich ? owner.AddComponent<RichTextLabel>() : owner.AddComponent<Label>();
+            label.Text = "/c[#ff0000]MMMM";
+            label.FontSize = 40;
+            label.Color = new Color(1, 1, 1);
+        });
+
+        int red = 0, white = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var p = frame[x, y];
+                if (p.R > 200 && p.G < 60 && p.B < 60) red++;
+                if (p.R > 200 && p.G > 200 && p.B > 200) white++;
+            }
+        if (rich) Assert.True(red > 50 && white == 0, $"{red} red and {white} white pixels");
+        else Assert.True(white > 50 && red == 0, $"{red} red and {white} white pixels");
+    }
 }

@@ -29,21 +29,23 @@ public class RenderWorldTests
     }
 
     [Theory]
-    [InlineData(0, 0, 10, false, true)]      // straight ahead
-    [InlineData(0, 0, -10, false, false)]    // behind
-    [InlineData(60, 0, 10, false, false)]    // far off to the side, outside the view
-    [InlineData(0, 0, 499, false, true)]     // just inside the far plane
-    [InlineData(0, 0, 520, false, false)]    // past the far plane
-    [InlineData(0, 0, 90, true, true)]       // inside the fog
-    [InlineData(0, 0, 120, true, false)]     // past the fog's end: all fog colour, not drawn
-    public void CollectKeepsWhatTheCameraCanSee(float x, float y, float z, bool fog, bool seen)
+    [InlineData(0, 0, 10, false, true, true)]      // straight ahead
+    [InlineData(0, 0, -10, false, true, false)]    // behind
+    [InlineData(60, 0, 10, false, true, false)]    // far off to the side, outside the view
+    [InlineData(0, 0, 499, false, true, true)]     // just inside the far plane
+    [InlineData(0, 0, 520, false, true, false)]    // past the far plane
+    [InlineData(0, 0, 90, true, true, true)]       // inside the fog
+    [InlineData(0, 0, 120, true, true, false)]     // past the fog's end: all fog colour, not drawn
+    [InlineData(0, 0, 120, true, false, true)]     // past it, but untouched by fog: it shows there
+    [InlineData(0, 0, 520, true, false, false)]    // untouched by fog, past the far plane
+    public void CollectKeepsWhatTheCameraCanSee(float x, float y, float z, bool fog, bool fogged, bool seen)
     {
         using var host = new TestHost();
         var camera = LookingAlongZ();
         var render = host.Runtime.Render;
         render.Settings.FogEnabled = fog;
         render.Settings.FogEnd = 100;
-        Cube(new Vector3(x, y, z));
+        Cube(new Vector3(x, y, z), new Material { Fogged = fogged });
         var list = new DrawList();
         render.Collect(camera, 16 / 9f, list);
         Assert.Equal(seen ? 1 : 0, list.Count);
@@ -139,6 +141,34 @@ public class RenderWorldTests
                 Assert.True(bounds.Contains(t.A) && bounds.Contains(t.B) && bounds.Contains(t.C));
             }
         }
+    }
+
+    [Fact]
+    public void MergedPropsOutOfViewAreLetGoAndBuiltAgainAlikeWhileCutLandStays()
+    {
+        using var host = new TestHost();
+        var render = host.Runtime.Render;
+        render.BatchIdleFrames = 10;
+        var island = new SceneObject("island");
+        island.AddComponent<MeshFilter>().Mesh = Grid(cells: 20, spacing: 5);
+        island.AddComponent<MeshRenderer>().Material = Stone;
+        Cube(new Vector3(5, 0, 5), parent: island.Transform);
+        Cube(new Vector3(5, 0, -80), parent: island.Transform);
+        var group = StaticBatching.Combine(island, chunkSize: 50);
+        var ahead = group.Batches.Single(b => b.SourceCount == 1 && b.ChunkZ == 0 && b.Material == Stone && !b.Mesh.Name.Contains("chunk"));
+        var behind = group.Batches.Single(b => b.ChunkZ == -2);
+        var land = group.Batches.Where(b => b.Mesh.Name.Contains("chunk")).ToList();
+        var before = behind.Mesh.Vertices.ToArray();
+
+        var camera = LookingAlongZ();
+        camera.Transform.Position = new Vector3(5, 1, -20);
+        var list = new DrawList();
+        for (int i = 0; i < 120; i++) render.Collect(camera, 1, list);
+
+        Assert.True(ahead.IsBuilt);
+        Assert.False(behind.IsBuilt);
+        Assert.All(land, piece => Assert.True(piece.IsBuilt));
+        Assert.Equal(before, behind.Mesh.Vertices);
     }
 
     [Fact]

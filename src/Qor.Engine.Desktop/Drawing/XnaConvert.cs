@@ -5,7 +5,7 @@ using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 namespace Qor.Engine.Desktop.Drawing;
 
 /// <summary>The engine's numeric types as the window library's (same layouts, row vectors both).</summary>
-internal static class Convert
+internal static class XnaConvert
 {
     public static XnaMatrix ToXna(in System.Numerics.Matrix4x4 m) => new(
         m.M11, m.M12, m.M13, m.M14,
