@@ -24,7 +24,6 @@ public static class StartSuite
         var sizes = args.Length > 0 ? args[0].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray() : [2, 4];
         int runs = args.Length > 1 && int.TryParse(args[1], out var r) && r > 0 ? r : 3;
         var database = RepoResources.Open();
-        using var assets = Assets.Use(database);
         ClientSettings.FilePath = Path.Combine(Path.GetTempPath(), $"qor-bench-settings-{Environment.ProcessId}.json");
         Console.WriteLine($"Start to game screen, default seed, {runs} runs per size, {Environment.ProcessorCount} cores, load {LoadAverage()}");
         Console.WriteLine($"{"size",4} {"cells",9} {"median s",9} {"min s",7} {"max s",7} {"waits s",8}");
@@ -42,6 +41,7 @@ public static class StartSuite
     private static double OneStart(AssetDatabase database, int size)
     {
         using var host = new TestHost();
+        host.Runtime.Assets = database;
         database.Install(host.Runtime);
         BootConfig.InitInstance(database.Load<BootConfig>(BootConfig.ResourceName));
         SinglePlayerWorldCreator.AutoStart = (size, new WGParams().RandomValue);
