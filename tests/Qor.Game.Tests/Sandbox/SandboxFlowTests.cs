@@ -77,6 +77,16 @@ public sealed class SandboxFlowTests : IDisposable
     }
 
     [Fact]
+    public void AnInterfaceWithoutItsSystemTemplateEndsTheStartNamingTheField()
+    {
+        ClientHelper.UI.UISystemTemplate = null;
+        host.Runtime.Scenes.LoadNow(0);
+        host.Step();
+
+        Assert.Contains("UIRoster.UISystemTemplate", host.Runtime.Failure);
+    }
+
+    [Fact]
     public void PlayCreatesTheIslandUnderTheOverlayAndTheCharacterWalksOnIt()
     {
         SinglePlayerWorldCreator.AutoStart = (0, 5);
