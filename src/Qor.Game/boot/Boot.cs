@@ -51,7 +51,7 @@ public sealed class Boot : Component
         var instance = SceneObject.Instantiate(system);
         // The interface lives as long as the application: worlds come and go under it.
         SceneObject.DontDestroyOnLoad(instance);
-        var manager = Qor.Client.UIScreenManager.I
+        var manager = Qor.Client.UIScreenManager.Running
             ?? throw new InvalidOperationException($"The interface system template '{system.Name}' has no UIScreenManager.");
         manager.ShowNext(ui.MainMenuScreen
             ?? throw new InvalidOperationException("The configuration UIRoster.MainMenuScreen is not set."));

@@ -49,7 +49,7 @@ internal sealed class AutomationDriver
 
     internal void OnFrame(EngineRuntime runtime)
     {
-        if (StartTime is null && IsStartScreen(UIScreenManager.I?.CurrentScreen))
+        if (StartTime is null && IsStartScreen(UIScreenManager.Running?.CurrentScreen))
         {
             StartTime = runtime.Time;
             script?.Start(runtime.Time);

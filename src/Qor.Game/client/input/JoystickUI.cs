@@ -11,8 +11,10 @@ namespace Qor.Client;
 /// </summary>
 public sealed class JoystickUI : Component, IPointerHandler
 {
+    private static readonly EngineLocal<JoystickUI> instance = new();
+
     /// <summary>The joystick currently enabled; null when none is.</summary>
-    public static JoystickUI? Instance { get; private set; }
+    public static JoystickUI? Instance => instance.Value;
 
     public Vector2 Value;
 
@@ -33,11 +35,11 @@ public sealed class JoystickUI : Component, IPointerHandler
         knobMax = Knob.OffsetMax;
     }
 
-    protected override void OnEnable() => Instance = this;
+    protected override void OnEnable() => instance.Value = this;
 
     protected override void OnDisable()
     {
-        Instance = null;
+        instance.Value = null;
         SetValue(Vector2.Zero);
     }
 

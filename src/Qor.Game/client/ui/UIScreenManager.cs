@@ -31,8 +31,17 @@ public sealed class UIScreenManager : Component
 
     private SceneObject? currentScreen;
 
-    /// <summary>The manager of the running interface; set when it is created.</summary>
-    public static UIScreenManager I { get; private set; } = null!;
+    private static readonly EngineLocal<UIScreenManager> instance = new();
+
+    /// <summary>The manager of the current engine's interface; set when it is created.</summary>
+    public static UIScreenManager I
+    {
+        get => instance.Value ?? throw new InvalidOperationException("No screen manager is running: the interface system (UIRoster.UISystemTemplate) has not been created.");
+        private set => instance.Value = value;
+    }
+
+    /// <summary>The manager of the current engine's interface, or null before one is created.</summary>
+    public static UIScreenManager? Running => instance.Value;
 
     /// <summary>The shown screen, the top of the stack; null when none is open.</summary>
     public UIElementConfig? CurrentScreen => openedScreens.TryPeek(out var top) ? top : null;
@@ -55,7 +64,7 @@ public sealed class UIScreenManager : Component
     protected override void OnDestroy()
     {
         if (LoadingBackButton is not null) LoadingBackButton.Clicked -= BackToMainMenu;
-        if (I == this) I = null!;
+        if (instance.Value == this) instance.Value = null;
     }
 
     /// <summary>Opens <paramref name="screen"/> on top of the stack and shows it.</summary>
