@@ -96,7 +96,12 @@ internal static class GameRunner
             }
             Log.Info("Qor stopping");
             bool reportFailed = options.ReportPath is { } reportPath && !WriteReport(automation!, reportPath);
-            bool screenshotFailed = host.ScreenshotFailed || automation is { ScreenshotFailed: true };
+            bool screenshotFailed = host.ScreenshotFailed;
+            if (automation?.ScreenshotProblem is { } problem)
+            {
+                Console.Error.WriteLine($"Qor: {problem}");
+                screenshotFailed = true;
+            }
             return screenshotFailed || reportFailed ? CommandLine.Failure : Outcome(host.Runtime);
         }
     }
