@@ -25,9 +25,6 @@ public sealed class WaterSurfaceView : Component
 
     public Color SeaColor = new(0.16f, 0.42f, 0.58f);
 
-    /// <summary>Reserved; nothing reads it.</summary>
-    public float sizeHalf;
-
     private Transform t = null!;
     private Mesh mesh = null!;
     private Vector3[] verteces = [];
