@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qor.Client;
+using Qor.Engine.Core;
 using Qor.Engine.Assets;
 using Qor.Engine.Hosting;
 using Qor.Engine.Input;
@@ -112,6 +113,14 @@ public sealed class SandboxFlowTests : IDisposable
 
         Assert.True(Vector3.Distance(landed, player.Position) > 2f, $"walked from {landed} only to {player.Position}");
         Assert.Empty(errors);
+
+        // Trees near the camera drop their leaves; those far off do not (once a check, each second, has seen the camera at rest).
+        host.Advance(1.5);
+        var leaves = new List<TreeLeavsParticles>();
+        world.WGResult.RootObject.GetComponentsInChildren(leaves);
+        var camera = host.Runtime.Render.MainCamera!.Transform.Position;
+        Assert.Contains(leaves, l => l.Enable && l.ParticleSystem!.ParticleCount > 0);
+        Assert.All(leaves, l => Assert.Equal(TreeLeavsParticles.IsNear(camera, l.Transform.Position), l.Enable));
 
         // The stages that ran on a worker built the same island as a generation that runs them all in turn.
         var direct = new WorldGenerator();
