@@ -120,7 +120,9 @@ public sealed class SandboxFlowTests : IDisposable
         world.WGResult.RootObject.GetComponentsInChildren(leaves);
         var camera = host.Runtime.Render.MainCamera!.Transform.Position;
         Assert.Contains(leaves, l => l.Enable && l.ParticleSystem!.ParticleCount > 0);
-        Assert.All(leaves, l => Assert.Equal(TreeLeavsParticles.IsNear(camera, l.Transform.Position), l.Enable));
+        // The camera bobs with the waves, so trees right at the edge may have been checked either side of it.
+        var clear = leaves.Where(l => MathF.Abs(Vector3.Distance(camera, l.Transform.Position) - TreeLeavsParticles.ShowDistance) > 3f);
+        Assert.All(clear, l => Assert.Equal(TreeLeavsParticles.IsNear(camera, l.Transform.Position), l.Enable));
 
         // The stages that ran on a worker built the same island as a generation that runs them all in turn.
         var direct = new WorldGenerator();
