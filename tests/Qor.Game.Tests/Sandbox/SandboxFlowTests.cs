@@ -56,6 +56,9 @@ public sealed class SandboxFlowTests : IDisposable
     /// <summary>Steps until <paramref name="condition"/> holds, noting each new overlay text as it appears.</summary>
     private void StepUntil(Func<bool> condition, int maxPasses = 200_000)
     {
+        // The test runner may have put its own synchronisation context on this thread since the constructor;
+        // the creation routine must resume on the engine's.
+        host.Runtime.MakeCurrent();
         for (int i = 0; i < maxPasses && !condition(); i++)
         {
             host.Step();
