@@ -14,9 +14,11 @@ namespace Qor.Bench;
 /// <summary>
 /// Drawing cost at 1280 × 720 on generated islands of size choices 0, 2 and 4 (default seed): the island is
 /// batched as the game does, lit by one sun, fogged to 100 units (the fog of a body that sees 50), with a
-/// moving sea grid that follows the camera. The camera walks a fixed path at body height from the island's
-/// middle out over the shore to the open sea and back, turning its head from side to side. Reports frame
-/// time (mean, 95th percentile; update to image shown), draw calls and triangles per frame.
+/// moving sea grid that follows the camera. The camera runs (6 units per second at 60 frames per second) at
+/// body height along a fixed line from the island's middle out to sea, in five equal stretches that start
+/// in the middle, 40 % and 80 % of the way to the shore, at the shore and 30 units out to sea, turning its head
+/// from side to side. Reports frame time (mean, 95th percentile; update to image shown), draw calls and
+/// triangles per frame.
 /// Run under a display: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Qor.Bench -- render [frames per size, default 400] [sizes, default 0,2,4] [folder for screenshots along the path]</c>
 /// </summary>
 [BenchSuite("render")]
@@ -75,7 +77,7 @@ public static class RenderSuite
         var stats = host.Runtime.Render.Stats;
         for (int i = 0; i < WarmUpFrames; i++)
         {
-            scene.MoveCamera(0);
+            scene.MoveCamera(0, frames);
             host.RunFrames(1);
         }
         stats.Reset();
@@ -86,7 +88,7 @@ public static class RenderSuite
         for (int i = 0; i < frames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            scene.MoveCamera(i / (double)(frames - 1));
+            scene.MoveCamera(i / (double)(frames - 1), frames);
             if (shotPrefix is not null && i % (frames / 8) == 0) host.Runtime.Render.RequestScreenshot($"{shotPrefix}-{i:000}.png");
             host.RunFrames(1);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -109,8 +111,12 @@ public static class RenderSuite
         private readonly SceneObject seaObject;
         private readonly Vector3[] seaGrid;
         private readonly Collider? land;
-        private readonly Vector3 start, end;
+        private readonly Vector3 start, direction;
+        private readonly float[] stretchStarts;
         private readonly float seaLevel;
+
+        private const int Stretches = 5;
+        private const float StepPerFrame = 0.1f;
 
         public BenchScene(EngineRuntime runtime, WGResult result, WGConfig config)
         {
@@ -157,18 +163,28 @@ public static class RenderSuite
             seaLevel = result.Center.Y;
             float half = result.Params.WorldSize * config.XZStep / 2f;
             start = result.Center;
-            // Out past the shore into open sea: the islands stay inside the middle of their square.
-            end = result.Center + new Vector3(half * 1.0f, 0, half * 0.15f);
+            direction = Vector3.Normalize(new Vector3(1, 0, 0.15f));
+            // The shore: the first point out from the middle where the land is below the sea.
+            float shore = half;
+            for (float d = 0; d < half * 1.5f; d += 1f)
+            {
+                var p = start + direction * d;
+                if (GroundHeight(p.X, p.Z) < seaLevel) { shore = d; break; }
+            }
+            stretchStarts = [0, shore * 0.4f, shore * 0.8f, shore, shore + 30];
         }
 
-        /// <summary>Places the camera at fraction <paramref name="t"/> of the way out and back, its head turning.</summary>
-        public void MoveCamera(double t)
+        /// <summary>Places the camera at fraction <paramref name="t"/> of its run, its head turning.</summary>
+        public void MoveCamera(double t, int frames)
         {
-            double leg = t < 0.5 ? t * 2 : 2 - t * 2;
-            var ground = Vector3.Lerp(start, end, (float)leg);
+            int framesPerStretch = Math.Max(1, frames / Stretches);
+            int frame = (int)Math.Round(t * (frames - 1));
+            int stretch = Math.Min(Stretches - 1, frame / framesPerStretch);
+            float along = stretchStarts[stretch] + (frame - stretch * framesPerStretch) * StepPerFrame;
+            var ground = start + direction * along;
             var position = new Vector3(ground.X, MathF.Max(GroundHeight(ground.X, ground.Z), seaLevel) + BodyHeight, ground.Z);
-            var heading = MathF.Atan2(end.X - start.X, end.Z - start.Z) * 180 / MathF.PI + (t < 0.5 ? 0 : 180);
-            float look = 70 * MathF.Sin((float)t * 6 * MathF.PI);
+            var heading = MathF.Atan2(direction.X, direction.Z) * 180 / MathF.PI;
+            float look = 70 * MathF.Sin((float)t * 10 * MathF.PI);
             camera.Transform.SetPositionAndRotation(position, Euler.ToQuaternion(new Vector3(8, heading + look, 0)));
 
             // The sea follows the camera in whole cells, its heights moving with time.

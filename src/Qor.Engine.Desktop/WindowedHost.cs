@@ -87,7 +87,8 @@ public sealed class WindowedHost : Game
 
     protected override void Update(GameTime gameTime)
     {
-        frameClock.Restart();
+        // A slow frame may run several updates before its draw: the frame's cost counts them all.
+        if (!frameClock.IsRunning) frameClock.Start();
         ApplyRequestedMode();
         ReportDisplay();
         var display = Runtime.Render.Display;
@@ -102,7 +103,7 @@ public sealed class WindowedHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (!frameClock.IsRunning) frameClock.Restart();
+        if (!frameClock.IsRunning) frameClock.Start();
         scene!.Draw(Runtime.Render, (float)gameTime.ElapsedGameTime.TotalSeconds, clearWithoutCamera);
         widgets!.Draw(Runtime.UI);
         base.Draw(gameTime);
@@ -120,6 +121,8 @@ public sealed class WindowedHost : Game
     internal int LastDrawCalls => scene?.DrawCalls ?? 0;
 
     internal int LastTriangles => scene?.Triangles ?? 0;
+
+    internal int MeshUploads => scene?.MeshUploads ?? 0;
 
     protected override void EndDraw()
     {

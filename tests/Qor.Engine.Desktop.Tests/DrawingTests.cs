@@ -208,4 +208,30 @@ public class DrawingTests
         Assert.Equal((Width, Height), (back.ScreenWidth, back.ScreenHeight));
         AssertClose(SkyBytes, back[Width - 1, Height - 1], 1);
     }
+
+    [DisplayFact]
+    public void AMeshIsUploadedOnceAndAgainOnlyWhenItChanges()
+    {
+        var host = FreshWindow();
+        AddCamera(host.Runtime, Sky);
+        Sun();
+        var still = AddTriangle(5, 1, Brick, Lit(), name: "still");
+        still.Transform.LocalPosition = new Vector3(-1.5f, 0, 0);
+        var sea = AddTriangle(5, 1, Brick, Lit(), name: "sea").GetComponent<MeshFilter>()!.Mesh!;
+        int before = host.MeshUploads;
+
+        host.RunFrames(3);
+        Assert.Equal(before + 2, host.MeshUploads);
+        host.RunFrames(3);
+        Assert.Equal(before + 2, host.MeshUploads);
+
+        // The sea moves its vertices in place every step: one upload per change, the still mesh none.
+        for (int i = 0; i < 3; i++)
+        {
+            sea.Vertices[1] += new Vector3(0, 0.1f, 0);
+            sea.MarkChanged();
+            host.RunFrames(1);
+        }
+        Assert.Equal(before + 5, host.MeshUploads);
+    }
 }

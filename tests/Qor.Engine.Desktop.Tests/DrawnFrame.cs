@@ -18,6 +18,25 @@ internal sealed class DrawnFrame
     private static readonly Lazy<WindowedHost> SharedHost = new(() =>
         new WindowedHost(new WindowedHostOptions { Width = Width, Height = Height, FramesPerSecond = 0 }));
 
+    /// <summary>The one window, its world emptied and its settings back to their defaults.</summary>
+    public static WindowedHost FreshWindow()
+    {
+        var host = SharedHost.Value;
+        var runtime = host.Runtime;
+        runtime.MakeCurrent();
+        runtime.Shutdown();
+        var settings = runtime.Render.Settings;
+        var defaults = new RenderSettings();
+        settings.AmbientColor = defaults.AmbientColor;
+        settings.FogEnabled = defaults.FogEnabled;
+        settings.FogStart = defaults.FogStart;
+        settings.FogEnd = defaults.FogEnd;
+        settings.FogColor = defaults.FogColor;
+        // A test that changed the window's size and failed must not leave it changed for the next.
+        if ((runtime.Render.Display.Width, runtime.Render.Display.Height) != (Width, Height)) runtime.Render.Display.Request(Width, Height, false);
+        return host;
+    }
+
     private readonly Color32[] pixels;
 
     private DrawnFrame(Color32[] pixels, int width, int height, int drawCalls, int triangles, int culled)
@@ -47,19 +66,8 @@ internal sealed class DrawnFrame
 
     public static DrawnFrame Draw(Action<EngineRuntime> build, int frames = 3)
     {
-        var host = SharedHost.Value;
+        var host = FreshWindow();
         var runtime = host.Runtime;
-        runtime.MakeCurrent();
-        runtime.Shutdown();
-        var settings = runtime.Render.Settings;
-        var defaults = new RenderSettings();
-        settings.AmbientColor = defaults.AmbientColor;
-        settings.FogEnabled = defaults.FogEnabled;
-        settings.FogStart = defaults.FogStart;
-        settings.FogEnd = defaults.FogEnd;
-        settings.FogColor = defaults.FogColor;
-        // A test that changed the window's size and failed must not leave it changed for the next.
-        if ((runtime.Render.Display.Width, runtime.Render.Display.Height) != (Width, Height)) runtime.Render.Display.Request(Width, Height, false);
         build(runtime);
         DrawnFrame? result = null;
         int drawn = 0;

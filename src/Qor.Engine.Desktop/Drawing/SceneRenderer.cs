@@ -20,8 +20,8 @@ namespace Qor.Engine.Desktop.Drawing;
 internal sealed class SceneRenderer : IDisposable
 {
     /// <summary>
-    /// A triangle's front is the side <c>Cross(b - a, c - a)</c> points to (as for normals and collision):
-    /// in the left-handed frame it winds clockwise seen from the front, so the counter-clockwise ones on screen are backs.
+    /// A triangle's front is where <see cref="Geometry.Mesh.FaceNormal"/> points (as for normals and collision):
+    /// it winds clockwise seen from the front, also on screen, so the counter-clockwise ones there are backs.
     /// </summary>
     private readonly RasterizerState backFacesCulled = new() { CullMode = CullMode.CullCounterClockwiseFace };
 
@@ -52,6 +52,9 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
 
     public int Triangles { get; private set; }
+
+    /// <summary>Meshes sent to the GPU so far (a mesh goes again only when it has changed).</summary>
+    public int MeshUploads => buffers.Uploads;
 
     /// <summary>The list of the last frame (for tests: what was drawn and culled).</summary>
     public DrawList LastList => list;

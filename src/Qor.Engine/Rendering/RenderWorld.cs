@@ -21,6 +21,9 @@ public sealed class RenderWorld
     private readonly List<ScreenshotRequest> screenshots = [];
     private long collections;
 
+    /// <summary>The merged batches drawn lately: the ones that may be let go again when out of view.</summary>
+    private readonly List<StaticBatch> built = [];
+
     /// <summary>Collections (frames) a merged batch stays built out of view: about 10 s at 60 frames per second.</summary>
     public int BatchIdleFrames { get; set; } = 600;
 
@@ -119,17 +122,44 @@ public sealed class RenderWorld
 
         for (int g = 0; g < batchGroups.Count; g++)
         {
-            var batches = batchGroups[g].Batches;
-            for (int i = 0; i < batches.Count; i++)
+            var group = batchGroups[g];
+            float groupReach = group.HasUnfogged ? camera.FarClip : reach;
+            int drawn = 0;
+            // Only the chunks around the eye can be in reach (one more ring: a prop's bounds may cross its
+            // chunk's edge), so the cost follows what is in view, not the island's size.
+            float size = group.ChunkSize;
+            int x0 = (int)MathF.Floor((eye.X - groupReach) / size) - 1, x1 = (int)MathF.Floor((eye.X + groupReach) / size) + 1;
+            int z0 = (int)MathF.Floor((eye.Z - groupReach) / size) - 1, z1 = (int)MathF.Floor((eye.Z + groupReach) / size) + 1;
+            long cellCount = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+            if (!float.IsFinite(groupReach) || cellCount > group.Batches.Count)
             {
-                var batch = batches[i];
-                if (!Visible(frustum, batch.Bounds, eye, batch.Material.Fogged ? fogSquared : farSquared)) { culled++; continue; }
-                batch.LastDrawn = collections;
-                var mesh = batch.Mesh;
-                if (mesh.TriangleCount > 0) list.Add(new DrawItem(mesh, Matrix4x4.Identity, batch.Material));
+                var all = group.Batches;
+                for (int i = 0; i < all.Count; i++) drawn += Consider(all[i], frustum, eye, fogSquared, farSquared, list);
             }
+            else
+                for (int cz = z0; cz <= z1; cz++)
+                    for (int cx = x0; cx <= x1; cx++)
+                        if (group.Cell(cx, cz) is { } cell)
+                            for (int i = 0; i < cell.Count; i++) drawn += Consider(cell[i], frustum, eye, fogSquared, farSquared, list);
+            culled += group.Batches.Count - drawn;
         }
         list.Culled = culled;
+    }
+
+    /// <summary>Adds <paramref name="batch"/> to the list when it can be seen; 1 when it was added.</summary>
+    private int Consider(StaticBatch batch, in Frustum frustum, Vector3 eye, float fogSquared, float farSquared, DrawList list)
+    {
+        if (!Visible(frustum, batch.Bounds, eye, batch.Material.Fogged ? fogSquared : farSquared)) return 0;
+        batch.LastDrawn = collections;
+        if (!batch.Tracked && batch.CanRelease)
+        {
+            batch.Tracked = true;
+            built.Add(batch);
+        }
+        var mesh = batch.Mesh;
+        if (mesh.TriangleCount == 0) return 0;
+        list.Add(new DrawItem(mesh, Matrix4x4.Identity, batch.Material));
+        return 1;
     }
 
     /// <summary>Advances every particle system with particles by <paramref name="deltaSeconds"/>; the drawing host calls it once per frame.</summary>
@@ -142,11 +172,14 @@ public sealed class RenderWorld
     public int ReleaseIdleBatches()
     {
         int released = 0;
-        for (int g = 0; g < batchGroups.Count; g++)
+        for (int i = built.Count - 1; i >= 0; i--)
         {
-            var batches = batchGroups[g].Batches;
-            for (int i = 0; i < batches.Count; i++)
-                if (collections - batches[i].LastDrawn > BatchIdleFrames && batches[i].Release()) released++;
+            var batch = built[i];
+            if (collections - batch.LastDrawn <= BatchIdleFrames) continue;
+            if (batch.Release()) released++;
+            batch.Tracked = false;
+            built[i] = built[^1];
+            built.RemoveAt(built.Count - 1);
         }
         return released;
     }
@@ -171,7 +204,11 @@ public sealed class RenderWorld
         if (!batchGroups.Contains(group)) batchGroups.Add(group);
     }
 
-    internal void Remove(StaticBatchGroup group) => batchGroups.Remove(group);
+    internal void Remove(StaticBatchGroup group)
+    {
+        batchGroups.Remove(group);
+        built.RemoveAll(batch => group.Batches.Contains(batch));
+    }
 
     internal void SetLive(ParticleSystem system, bool live)
     {

@@ -43,6 +43,12 @@ public sealed class StaticBatch
     /// <summary>The <see cref="RenderWorld"/> collection that last drew this batch.</summary>
     internal long LastDrawn { get; set; }
 
+    /// <summary>In the render world's list of batches that may be let go.</summary>
+    internal bool Tracked { get; set; }
+
+    /// <summary>Merged from sources, so it can be let go and built again (a piece cut from a large mesh cannot).</summary>
+    internal bool CanRelease => !prebuilt;
+
     /// <summary>Lets the merged mesh go (it is built again when next needed); a piece cut from a large mesh is kept.</summary>
     internal bool Release()
     {

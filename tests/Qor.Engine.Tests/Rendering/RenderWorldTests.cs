@@ -143,6 +143,37 @@ public class RenderWorldTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void VisitingOnlyTheChunksInReachFindsWhatTestingEveryChunkFinds(bool fog)
+    {
+        using var host = new TestHost();
+        var render = host.Runtime.Render;
+        render.Settings.FogEnabled = fog;
+        render.Settings.FogEnd = 100;
+        var root = new SceneObject("island");
+        var random = new Random(7);
+        for (int i = 0; i < 600; i++)
+            Cube(new Vector3(random.NextSingle() * 1000, random.NextSingle() * 10, random.NextSingle() * 1000), parent: root.Transform,
+                size: 1 + random.NextSingle() * 8);
+        var group = StaticBatching.Combine(root, chunkSize: 10);
+        var camera = LookingAlongZ();
+        camera.FarClip = 300;
+        var list = new DrawList();
+        foreach (var (position, heading) in new[] { (new Vector3(500, 5, 500), 0f), (new Vector3(20, 2, 980), 2.5f), (new Vector3(-50, 5, 500), 1.6f) })
+        {
+            camera.Transform.SetPositionAndRotation(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading));
+            render.Collect(camera, 16 / 9f, list);
+            var frustum = new Frustum(camera.ViewMatrix * camera.ProjectionMatrix(16 / 9f));
+            float reach = fog ? 100 : 300;
+            var expected = group.Batches.Where(b => RenderWorld.Visible(frustum, b.Bounds, position, reach * reach)).Select(b => b.Mesh).ToHashSet();
+            Assert.NotEmpty(expected);
+            Assert.Equal(expected, list.Opaque.Select(item => item.Mesh).ToHashSet());
+            Assert.Equal(group.Batches.Count - expected.Count, list.Culled);
+        }
+    }
+
     [Fact]
     public void MergedPropsOutOfViewAreLetGoAndBuiltAgainAlikeWhileCutLandStays()
     {
@@ -158,17 +189,35 @@ public class RenderWorldTests
         var ahead = group.Batches.Single(b => b.SourceCount == 1 && b.ChunkZ == 0 && b.Material == Stone && !b.Mesh.Name.Contains("chunk"));
         var behind = group.Batches.Single(b => b.ChunkZ == -2);
         var land = group.Batches.Where(b => b.Mesh.Name.Contains("chunk")).ToList();
-        var before = behind.Mesh.Vertices.ToArray();
-
         var camera = LookingAlongZ();
         camera.Transform.Position = new Vector3(5, 1, -20);
         var list = new DrawList();
+        // Looking back first, then ahead for longer than the batches' idle time.
+        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        render.Collect(camera, 1, list);
+        Assert.True(behind.IsBuilt);
+        var before = behind.Mesh.Vertices.ToArray();
+        camera.Transform.Rotation = Quaternion.Identity;
         for (int i = 0; i < 120; i++) render.Collect(camera, 1, list);
 
         Assert.True(ahead.IsBuilt);
         Assert.False(behind.IsBuilt);
         Assert.All(land, piece => Assert.True(piece.IsBuilt));
         Assert.Equal(before, behind.Mesh.Vertices);
+    }
+
+    [Fact]
+    public void AMeshTooWideToCutIsBatchedWholeInsteadOfTakingUnboundedMemory()
+    {
+        using var host = new TestHost();
+        var land = new SceneObject("land");
+        land.AddComponent<MeshFilter>().Mesh = Grid(cells: 4, spacing: 5);
+        land.AddComponent<MeshRenderer>().Material = Stone;
+        land.Transform.LocalScale = new Vector3(1e8f, 1, 1e8f);
+
+        var group = StaticBatching.Combine(land, chunkSize: 1);
+
+        Assert.Equal(32, Assert.Single(group.Batches).Mesh.TriangleCount);
     }
 
     [Fact]
@@ -225,6 +274,9 @@ public class RenderWorldTests
         Assert.Equal((1, 1), (display.Width, display.Height));
         Assert.Equal(1, changes);
         Assert.Throws<ArgumentOutOfRangeException>(() => display.Request(0, 720, false));
+        Assert.Throws<ArgumentOutOfRangeException>(() => display.Request(1280, 100_000, false));
+        display.Request(1920, 1080, true);
+        Assert.Equal((1920, 1080, true), display.Requested);
     }
 
     private static Mesh Grid(int cells, float spacing)

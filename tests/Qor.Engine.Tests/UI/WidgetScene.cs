@@ -31,23 +31,3 @@ internal static class WidgetScene
     public static void Pointer(this EngineRuntime runtime, PointerKind kind, float x, float y, float dx = 0, float dy = 0) =>
         runtime.Input.AddPointer(kind, new Vector2(x, y), new Vector2(dx, dy));
 }
-
-/// <summary>Records the pointer events its widget receives.</summary>
-internal sealed class PointerLog : Component, IPointerHandler
-{
-    public readonly List<(PointerKind Kind, Vector2 Position)> Events = [];
-
-    public void OnPointerDown(PointerEvent e) => Events.Add((e.Kind, e.Position));
-
-    public void OnPointerDrag(PointerEvent e) => Events.Add((e.Kind, e.Position));
-
-    public void OnPointerUp(PointerEvent e) => Events.Add((e.Kind, e.Position));
-
-    public void OnPointerClick(PointerEvent e) => Events.Add((e.Kind, e.Position));
-}
-
-/// <summary>A handler that fails, to show one bad handler does not silence the others.</summary>
-internal sealed class FailingHandler : Component, IPointerHandler
-{
-    public void OnPointerDown(PointerEvent e) => throw new InvalidOperationException("handler failed on purpose");
-}
