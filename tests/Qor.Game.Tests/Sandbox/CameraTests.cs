@@ -81,4 +81,34 @@ public sealed class CameraTests : IDisposable
         Assert.False(effect.Enabled);
         Assert.Equal(new Color(0.225f, 0.275f, 0.325f, 0.5f), fog.FogColor);
     }
+
+    [Fact]
+    public void ACameraPushedUpToTheEyesHidesTheBodyAndShowsItAgainWhenFree()
+    {
+        var world = sandbox.World();
+        var player = new SceneObject("Player");
+        var character = player.AddComponent<Qor.Test.SinglePlayerController>();
+        character.LifeConfig = sandbox.Movement.Config;
+        var model = new SceneObject("Body");
+        model.Transform.SetParent(player.Transform);
+        var renderer = model.AddComponent<MeshRenderer>();
+        character.Body = model.AddComponent<LifeBodyView>();
+        world.Init(world.WorldDateTime, character, world.WGResult);
+        ClientWorld.Init(world);
+        var camera = new SceneObject("Camera");
+        var controller = camera.AddComponent<PlayerCameraController>();
+        controller.TargetDist = 3f;
+        controller.HideBodyWithin = 1.1f;
+        character.Position = new Vector3(0, 0, 0);
+
+        // A wall half a unit behind the eyes.
+        var wall = sandbox.Movement.Box(new Vector3(-5, -5, -4), new Vector3(5, 5, -0.5f));
+        EngineRuntime.Current.Pass(0.02);
+        Assert.False(renderer.Enabled);
+
+        SceneObject.Destroy(wall.SceneObject);
+        EngineRuntime.Current.Pass(0.02);
+        EngineRuntime.Current.Pass(0.02);
+        Assert.True(renderer.Enabled);
+    }
 }
