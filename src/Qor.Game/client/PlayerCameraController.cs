@@ -87,6 +87,15 @@ public sealed class PlayerCameraController : Component
     }
 
     /// <summary>
+    /// The view turns with the controls every rendered frame, not only on the fixed steps that move the
+    /// camera: frames come more often than steps, and a mouse turn would otherwise stutter.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (Model is { } model) Transform.Rotation = Euler.ToQuaternion(model.XRotation, model.YRotation, 0f);
+    }
+
+    /// <summary>
     /// The camera's next position: in front of whatever lies between the eye and the target (at once), or
     /// else eased from <paramref name="current"/> towards the target, never more than <see cref="MaxCameraOffset"/> behind it.
     /// </summary>

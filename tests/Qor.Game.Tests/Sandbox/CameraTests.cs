@@ -111,4 +111,21 @@ public sealed class CameraTests : IDisposable
         EngineRuntime.Current.Pass(0.02);
         Assert.True(renderer.Enabled);
     }
+
+    [Fact]
+    public void TheViewTurnsInAFrameThatHasNoFixedStep()
+    {
+        var world = sandbox.World();
+        ClientWorld.Init(world);
+        var camera = new SceneObject("Camera");
+        camera.AddComponent<PlayerCameraController>();
+        EngineRuntime.Current.Pass(0.02);
+
+        world.Player.YRotation = 90f;
+        var before = camera.Transform.Position;
+        EngineRuntime.Current.Pass(0);
+
+        Assert.True(Vector3.Distance(Vector3.UnitX, camera.Transform.Forward) < 1e-5f, $"forward {camera.Transform.Forward}");
+        Assert.Equal(before, camera.Transform.Position);
+    }
 }
