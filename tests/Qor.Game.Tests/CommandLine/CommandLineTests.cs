@@ -32,6 +32,17 @@ public sealed class CommandLineTests : IDisposable
 
     private static int Run(params string[] args) => App.Commands.CommandLine.Run(args);
 
+    [Fact]
+    public void AMalformedInputScriptIsAUsageErrorNamingItsLineBeforeAnyWindowOpens()
+    {
+        string script = Path.Combine(folder, "walk.txt");
+        File.WriteAllText(script, "1.0 down W\n2.0 hop W\n");
+
+        Assert.Equal(2, Run("--input-script", script));
+        Assert.Contains("walk.txt:2:", errors.ToString());
+        Assert.DoesNotContain("window", errors.ToString().Split('\n')[0]);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("play")]
@@ -45,6 +56,12 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("asset", "new", "NoSuchConfig")]
     [InlineData("asset", "new", "LevelsConfig", "bad/name")]
     [InlineData("asset", "types", "--fast")]
+    [InlineData("play", "--size", "9")]
+    [InlineData("play", "--size", "0", "--seed", "many")]
+    [InlineData("play", "--size", "0", "--mode", "server")]
+    [InlineData("--screenshot-at", "3")]
+    [InlineData("--screenshot", "a.png", "--screenshot-at", "-2")]
+    [InlineData("--mode", "server", "--report", "r.json")]
     public void AWrongCommandLinePrintsTheUsageAndExitsWithTwo(params string[] args)
     {
         Assert.Equal(2, Run(args));
