@@ -22,7 +22,7 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
           --screenshot-at <seconds> take that screenshot at this time instead, counted like the input script's times
           --input-script <file>    replay timed input (see the README); times count from the first screen shown
                                    (the main menu, or the game screen under 'play')
-          --report <file>          at exit, write a JSON report: screen, player, frames, frame times, triangles, draw calls
+          --report <file>          write a JSON report when the run ends: screen, player, frames, frame times, triangles, draw calls
           --log <file>             also append the engine log to this file (never replaced; its folder must exist)
           --resources <folder>     read the authored data from this folder instead of the one beside the program
           --verbose                errors' full details (stack traces) on standard error, not only in the --log file

@@ -24,7 +24,7 @@ internal static class GameRunner
         var mode = options.Mode ?? assets.Load<BootConfig>(BootConfig.ResourceName).ApplicationMode;
         bool server = mode != ApplicationMode.Client;
         if (server && (options.ScreenshotPath ?? options.InputScriptPath ?? options.ReportPath) is not null)
-            throw new UsageException("--screenshot, --input-script and --report need the windowed client; the server has no window");
+            throw new UsageException("--screenshot, --input-script and --report: each needs the windowed client; the server has no window");
         if (options.ScreenshotAtSeconds is not null && options.ScreenshotPath is null)
             throw new UsageException("--screenshot-at needs --screenshot <path>");
         if (options.ScreenshotPath is { } screenshot) CheckScreenshotPath(screenshot, options.Overwrite);
