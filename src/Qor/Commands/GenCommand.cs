@@ -7,14 +7,14 @@ using SL;
 namespace Qor.App.Commands;
 
 /// <summary>
-/// <c>gen --size &lt;0-4&gt; [--seed &lt;int&gt;] [--json &lt;file&gt;] [--dump-land &lt;file&gt;]</c>: generates an island
-/// headless (with the default world seed when none is given), printing one line per stage as it runs, and optionally writes a JSON summary with the
-/// fingerprints of the grids and the land grid as raw bytes.
+/// <c>gen --size &lt;0-4&gt; [--seed &lt;int&gt;] [--json &lt;file&gt;] [--dump-land &lt;file&gt;] [--preview &lt;file.png&gt; [--preview-props]]</c>:
+/// generates an island headless (with the default world seed when none is given), printing one line per stage as it runs, and optionally writes a
+/// JSON summary with the fingerprints of the grids, the land grid as raw bytes and a top-down picture of the island.
 /// </summary>
 public static class GenCommand
 {
     public static readonly string Usage =
-        $"usage: gen --size <0-{WorldSizes.Count - 1}> [--seed <integer, may be negative; default {new WGParams().RandomValue}>] [--json <file>] [--dump-land <file>]";
+        $"usage: gen --size <0-{WorldSizes.Count - 1}> [--seed <integer, may be negative; default {new WGParams().RandomValue}>] [--json <file>] [--dump-land <file>] [--preview <file.png> [--preview-props]] [--help]";
 
     /// <summary>The label of the work the first request does, before any name has been announced.</summary>
     private const string SetUpStage = "wg_SetUp";
@@ -26,6 +26,18 @@ public static class GenCommand
             Console.Error.WriteLine($"gen: {problem}");
             Console.Error.WriteLine(Usage);
             return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Usage);
+            Console.Write(PreviewPalette.Legend);
+            return 0;
+        }
+        // A bad output path is found before the generation, not after it.
+        if (options.Preview is { } previewPath && OutputFile.Problem(previewPath) is { } unusable)
+        {
+            Console.Error.WriteLine($"gen: --preview: {unusable}");
+            return 1;
         }
         var parameters = WorldSizes.Params(options.Size, options.Seed);
         Console.WriteLine($"Generating size {options.Size} ({parameters.WorldSize} x {parameters.WorldSize} x {parameters.WorldHeight} cells), seed {options.Seed}");
@@ -69,6 +81,8 @@ public static class GenCommand
         Console.WriteLine($"  props: {string.Join(", ", summary.Props.Select(p => $"{p.Key} {p.Value}"))}");
         Console.WriteLine($"  hashes: land {Hex(summary.LandHash)}, vertices {Hex(summary.VerticesHash)}, waves {Hex(summary.WavesHash)}, lighting {Hex(summary.LightingHash)}");
 
+        if (options.Preview is { } previewFile && !WritePreview(generator, previewFile, options.PreviewProps)) return 1;
+
         try
         {
             if (options.Json is { } jsonFile) WriteJson(jsonFile, options, parameters, stages, totalMs, peak, summary);
@@ -86,17 +100,46 @@ public static class GenCommand
         return 0;
     }
 
-    private sealed record Options(int Size, int Seed, string? Json, string? DumpLand);
+    private static bool WritePreview(WorldGenerator generator, string file, bool props)
+    {
+        var clock = Stopwatch.StartNew();
+        var preview = IslandPreviewPainter.Paint(generator, props);
+        try
+        {
+            OutputFile.WriteAtomically(file, preview.WritePng);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"gen: cannot write the preview: {error.Message}");
+            return false;
+        }
+        Console.WriteLine($"  {"preview",-24} {clock.Elapsed.TotalMilliseconds,9:F0} ms   {preview.Width} x {preview.Height} px -> {file}");
+        return true;
+    }
+
+    private sealed record Options(int Size, int Seed, string? Json, string? DumpLand, string? Preview, bool PreviewProps, bool Help);
 
     private static bool TryParse(string[] args, out Options options, out string problem)
     {
         options = null!;
         int? size = null, seed = null;
-        string? json = null, dumpLand = null;
+        string? json = null, dumpLand = null, preview = null;
+        bool previewProps = false;
         for (int i = 0; i < args.Length; i++)
         {
             string name = args[i];
-            if (name is not ("--size" or "--seed" or "--json" or "--dump-land"))
+            if (name is "--help" or "-h")
+            {
+                options = new Options(0, 0, null, null, null, false, Help: true);
+                problem = "";
+                return true;
+            }
+            if (name == "--preview-props")
+            {
+                previewProps = true;
+                continue;
+            }
+            if (name is not ("--size" or "--seed" or "--json" or "--dump-land" or "--preview"))
             {
                 problem = $"unknown argument '{name}'";
                 return false;
@@ -126,6 +169,7 @@ public static class GenCommand
                     seed = r;
                     break;
                 case "--json": json = value; break;
+                case "--preview": preview = value; break;
                 default: dumpLand = value; break;
             }
         }
@@ -134,7 +178,12 @@ public static class GenCommand
             problem = "--size is required";
             return false;
         }
-        options = new Options(size.Value, seed ?? new WGParams().RandomValue, json, dumpLand);
+        if (previewProps && preview is null)
+        {
+            problem = "--preview-props needs --preview <file.png>";
+            return false;
+        }
+        options = new Options(size.Value, seed ?? new WGParams().RandomValue, json, dumpLand, preview, previewProps, Help: false);
         problem = "";
         return true;
     }
