@@ -115,8 +115,8 @@ public static class IslandPreviewPainter
         // The mesh compares vertex heights with the cell count directly, without scaling by YStep.
         private readonly float snowLine = parameters.WorldHeight * 3 / 4;
 
-        internal int HeightAt(int x, int z) =>
-            x >= 0 && x < lengthX && z >= 0 && z < lengthZ ? heights[x * lengthZ + z] : 0;
+        /// <summary>The height of column (x, z); beyond the grid's edge, that of the nearest edge column, so the border draws no false cliff.</summary>
+        internal int HeightAt(int x, int z) => heights[Math.Clamp(x, 0, lengthX - 1) * lengthZ + Math.Clamp(z, 0, lengthZ - 1)];
 
         public Color32 ColourOf(int x, int z)
         {
