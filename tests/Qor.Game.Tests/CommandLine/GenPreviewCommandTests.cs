@@ -1,4 +1,4 @@
-using Qor.App.Commands;
+using System.Diagnostics;
 using Qor.Game.Tests.Boot;
 using SL;
 using StbImageSharp;
@@ -49,16 +49,27 @@ public sealed class GenPreviewCommandTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(folder));
     }
 
+    /// <summary>
+    /// Runs as its own process: other tests publish their own generator settings in this one, and a whole
+    /// generation must see the shipped ones.
+    /// </summary>
     [Fact]
-    public void ThePreviewIsWrittenInPlaceOfAnOldFileWithTreesAndRocksAsDots()
+    public async Task ThePreviewIsWrittenInPlaceOfAnOldFileWithTreesAndRocksAsDots()
     {
         string path = Path.Combine(folder, "island.png");
         File.WriteAllText(path, "an older file");
 
-        Assert.Equal(0, Run("--size", "0", "--preview", path, "--preview-props"));
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Qor.dll"), "gen", "--size", "0", "--preview", path, "--preview-props" })
+            info.ArgumentList.Add(arg);
+        using var gen = Process.Start(info)!;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var stdout = gen.StandardOutput.ReadToEndAsync(timeout.Token);
+        var stderr = gen.StandardError.ReadToEndAsync(timeout.Token);
+        await gen.WaitForExitAsync(timeout.Token);
 
-        Assert.Equal("", errors.ToString());
-        Assert.Contains("50 x 50 px", output.ToString());
+        Assert.True(gen.ExitCode == 0 && await stderr == "", await stderr);
+        Assert.Contains("50 x 50 px", await stdout);
         Assert.Equal([path], Directory.GetFiles(folder));
         var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
         Assert.Equal((50, 50), (image.Width, image.Height));
