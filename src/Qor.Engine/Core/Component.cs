@@ -40,8 +40,10 @@ public abstract class Component
         set
         {
             if (enabled == value) return;
+            var runtime = SceneObject?.Runtime;
+            runtime?.RequireMainThread("Enabling or disabling a component");
             enabled = value;
-            SceneObject?.Runtime?.UpdateLiveness(this);
+            runtime?.UpdateLiveness(this);
         }
     }
 

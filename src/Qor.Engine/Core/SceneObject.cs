@@ -123,6 +123,7 @@ public sealed class SceneObject
     public static SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var runtime = parent?.SceneObject.Runtime ?? EngineRuntime.Current;
+        runtime.RequireMainThread("Instantiate");
         var copy = TemplateCloner.Clone(template);
         if (parent is not null) copy.Transform.SetParent(parent, keepWorldPlacement: false);
         copy.Transform.Rotation = rotation;
@@ -158,6 +159,7 @@ public sealed class SceneObject
     public static void DontDestroyOnLoad(SceneObject target)
     {
         var runtime = target.Runtime ?? throw new InvalidOperationException("Only objects in a running scene can survive scene loads.");
+        runtime.RequireMainThread("DontDestroyOnLoad");
         if (target.Transform.Parent is not null) throw new InvalidOperationException($"'{target.Name}' is not a root object; only roots survive scene loads.");
         runtime.Scenes.MoveToPersistent(target);
     }

@@ -17,8 +17,12 @@ public sealed class RenderWorld
     private readonly SlotList<Light> lights = new();
     private readonly SlotList<ImageEffect> effects = new();
     private readonly List<StaticBatchGroup> batchGroups = [];
-    private readonly List<ParticleSystem> liveParticles = [];
+    private readonly SlotList<ParticleSystem> liveParticles = new();
     private readonly List<ScreenshotRequest> screenshots = [];
+    private long collections;
+
+    /// <summary>Collections (frames) a merged batch stays built out of view: about 10 s at 60 frames per second.</summary>
+    public int BatchIdleFrames { get; set; } = 600;
 
     public RenderSettings Settings { get; } = new();
 
@@ -38,7 +42,7 @@ public sealed class RenderWorld
     public IReadOnlyList<StaticBatchGroup> StaticBatches => batchGroups;
 
     /// <summary>The particle systems that have particles to draw.</summary>
-    public IReadOnlyList<ParticleSystem> LiveParticleSystems => liveParticles;
+    public IReadOnlyList<ParticleSystem> LiveParticleSystems => liveParticles.Items;
 
     /// <summary>The camera the window shows: the first enabled camera marked main, else the first enabled one, else null.</summary>
     public Camera? MainCamera
@@ -84,22 +88,24 @@ public sealed class RenderWorld
     /// <summary>
     /// Fills <paramref name="list"/> with what <paramref name="camera"/> sees in an image of
     /// <paramref name="aspect"/>: every renderer and batch chunk whose world box meets the view volume and
-    /// lies nearer than the far plane and, with fog on, the fog's end. Builds the batch chunks that come
-    /// into view for the first time.
+    /// lies nearer than the far plane and, with fog on, the fog's end (unless its material is not fogged,
+    /// so that it would show there). Builds the batch chunks that come into view for the first time.
     /// </summary>
     public void Collect(Camera camera, float aspect, DrawList list)
     {
         list.Clear();
         list.Camera = camera;
+        collections++;
+        if (collections % 60 == 0) ReleaseIdleBatches();
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionMatrix(aspect);
         list.View = view;
         list.Projection = projection;
         var frustum = new Frustum(view * projection);
         var eye = camera.Transform.Position;
-        float reach = camera.FarClip;
-        if (Settings.FogEnabled) reach = MathF.Min(reach, MathF.Max(Settings.FogEnd, 0f));
-        float reachSquared = reach * reach;
+        float farSquared = camera.FarClip * camera.FarClip;
+        float reach = Settings.FogEnabled ? MathF.Min(camera.FarClip, MathF.Max(Settings.FogEnd, 0f)) : camera.FarClip;
+        float fogSquared = reach * reach;
         int culled = 0;
 
         for (int i = 0; i < renderers.Count; i++)
@@ -107,7 +113,7 @@ public sealed class RenderWorld
             if (renderers[i] is not MeshRenderer renderer || renderer.BatchedInto is not null) continue;
             if (renderer.Material is not { } material || renderer.Mesh is not { TriangleCount: > 0 } mesh) continue;
             var bounds = mesh.Bounds.Transformed(renderer.Transform.LocalToWorldMatrix);
-            if (!Visible(frustum, bounds, eye, reachSquared)) { culled++; continue; }
+            if (!Visible(frustum, bounds, eye, material.Fogged ? fogSquared : farSquared)) { culled++; continue; }
             list.Add(new DrawItem(mesh, renderer.Transform.LocalToWorldMatrix, material));
         }
 
@@ -117,7 +123,8 @@ public sealed class RenderWorld
             for (int i = 0; i < batches.Count; i++)
             {
                 var batch = batches[i];
-                if (!Visible(frustum, batch.Bounds, eye, reachSquared)) { culled++; continue; }
+                if (!Visible(frustum, batch.Bounds, eye, batch.Material.Fogged ? fogSquared : farSquared)) { culled++; continue; }
+                batch.LastDrawn = collections;
                 var mesh = batch.Mesh;
                 if (mesh.TriangleCount > 0) list.Add(new DrawItem(mesh, Matrix4x4.Identity, batch.Material));
             }
@@ -129,6 +136,19 @@ public sealed class RenderWorld
     public void StepParticles(float deltaSeconds)
     {
         for (int i = liveParticles.Count - 1; i >= 0; i--) liveParticles[i].Simulate(deltaSeconds);
+    }
+
+    /// <summary>Lets go of the merged meshes that have been out of view for <see cref="BatchIdleFrames"/>; returns how many.</summary>
+    public int ReleaseIdleBatches()
+    {
+        int released = 0;
+        for (int g = 0; g < batchGroups.Count; g++)
+        {
+            var batches = batchGroups[g].Batches;
+            for (int i = 0; i < batches.Count; i++)
+                if (collections - batches[i].LastDrawn > BatchIdleFrames && batches[i].Release()) released++;
+        }
+        return released;
     }
 
     internal static bool Visible(in Frustum frustum, in Bounds bounds, Vector3 eye, float reachSquared)
@@ -155,7 +175,7 @@ public sealed class RenderWorld
 
     internal void SetLive(ParticleSystem system, bool live)
     {
-        if (live) { if (!liveParticles.Contains(system)) liveParticles.Add(system); }
+        if (live) liveParticles.Add(system);
         else liveParticles.Remove(system);
     }
 }

@@ -36,10 +36,9 @@ public static class StaticBatching
             var world = renderer.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transformed(world);
             if (bounds.Size.X > chunkSize || bounds.Size.Z > chunkSize)
-                foreach (var piece in Cut(mesh, world, chunkSize, material))
-                {
-                    group.Add(piece);
-                }
+            {
+                foreach (var piece in Cut(mesh, world, chunkSize, material)) group.Add(piece);
+            }
             else
             {
                 var (cx, cz) = ChunkOf(bounds.Center, chunkSize);
@@ -123,7 +122,7 @@ public static class StaticBatching
                         local[source] = vertices.Count;
                         vertices.Add(worldVertices[source]);
                         normals.Add(sourceNormals.Length == sourceVertices.Length
-                            ? Vector3.Normalize(Vector3.TransformNormal(sourceNormals[source], normalMatrix))
+                            ? StaticBatch.SafeNormalize(Vector3.TransformNormal(sourceNormals[source], normalMatrix))
                             : Vector3.UnitY);
                         colors.Add(sourceColors.Length == sourceVertices.Length ? sourceColors[source] : new Color32(255, 255, 255));
                     }

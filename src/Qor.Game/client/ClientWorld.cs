@@ -14,6 +14,9 @@ public static class ClientWorld
     /// <summary>The shown world; null when none is shown.</summary>
     public static IClientWorld? Current { get; private set; }
 
+    /// <summary>The shown world's time stands still (its pause panel is open): its clocks, bodies and sea wait.</summary>
+    public static bool Paused { get; set; }
+
     /// <summary>
     /// Makes <paramref name="clientWorld"/> the current world, destroying the previous world's island first,
     /// and puts the common camera, light and sea under its root so that they go with it.
@@ -37,6 +40,7 @@ public static class ClientWorld
         if (Current is not { } current) return;
         DestroyRoot(current);
         Current = null;
+        Paused = false;
     }
 
     /// <summary>The brightness factor of the lighting cell at <paramref name="pos"/>; 1 outside the grid or without a world.</summary>

@@ -22,6 +22,7 @@ public sealed class SandboxFlowTests : IDisposable
     private readonly TestHost host = new();
     private readonly List<string> overlay = [];
     private readonly List<string> errors = [];
+    private SinglePlayerWorldCreator? creator;
 
     public SandboxFlowTests()
     {
@@ -52,11 +53,12 @@ public sealed class SandboxFlowTests : IDisposable
     private UIScreenManager Manager => UIScreenManager.I;
 
     /// <summary>Steps until <paramref name="condition"/> holds, noting each new overlay text as it appears.</summary>
-    private void StepUntil(Func<bool> condition, int maxPasses = 5000)
+    private void StepUntil(Func<bool> condition, int maxPasses = 200_000)
     {
         for (int i = 0; i < maxPasses && !condition(); i++)
         {
             host.Step();
+            creator ??= Manager.CurrentScreenObject?.GetComponent<SinglePlayerWorldCreator>();
             string shown = Manager.IsLoadingShown ? Manager.LoadingText : "(hidden)";
             if (overlay.Count == 0 || overlay[^1] != shown) overlay.Add(shown);
         }
@@ -75,6 +77,16 @@ public sealed class SandboxFlowTests : IDisposable
     }
 
     [Fact]
+    public void AnInterfaceWithoutItsSystemTemplateEndsTheStartNamingTheField()
+    {
+        ClientHelper.UI.UISystemTemplate = null;
+        host.Runtime.Scenes.LoadNow(0);
+        host.Step();
+
+        Assert.Contains("UIRoster.UISystemTemplate", host.Runtime.Failure);
+    }
+
+    [Fact]
     public void PlayCreatesTheIslandUnderTheOverlayAndTheCharacterWalksOnIt()
     {
         SinglePlayerWorldCreator.AutoStart = (0, 5);
@@ -90,7 +102,7 @@ public sealed class SandboxFlowTests : IDisposable
         Assert.Equal(100f, player.Position.Y);
 
         var states = SLHelper.Params.SurfaceStates;
-        StepUntil(() => player.SurfState == states.OnGround || player.SurfState == states.OnWater, 1000);
+        StepUntil(() => player.SurfState == states.OnGround || player.SurfState == states.OnWater);
         Vector3 landed = player.Position;
 
         host.Runtime.Input.SetKey(Key.W, true);
@@ -100,6 +112,14 @@ public sealed class SandboxFlowTests : IDisposable
 
         Assert.True(Vector3.Distance(landed, player.Position) > 2f, $"walked from {landed} only to {player.Position}");
         Assert.Empty(errors);
+
+        // The stages that ran on a worker built the same island as a generation that runs them all in turn.
+        var direct = new WorldGenerator();
+        foreach (var _ in direct.Generate(SinglePlayerWorldCreator.Params(0, 5))) { }
+        var made = WorldGenerationSummary.Of(creator!.LastGenerator!);
+        var expected = WorldGenerationSummary.Of(direct);
+        Assert.Equal((expected.LandHash, expected.VerticesHash, expected.WavesHash, expected.LightingHash),
+            (made.LandHash, made.VerticesHash, made.WavesHash, made.LightingHash));
     }
 
     [Fact]
@@ -111,7 +131,7 @@ public sealed class SandboxFlowTests : IDisposable
         WGConfig.InitInstance(broken);
         SinglePlayerWorldCreator.AutoStart = (0, 5);
         host.Runtime.Scenes.LoadNow(0);
-        StepUntil(() => Manager.LoadingBackButton!.SceneObject.ActiveInHierarchy, 500);
+        StepUntil(() => Manager.LoadingBackButton!.SceneObject.ActiveInHierarchy);
 
         Assert.True(Manager.IsLoadingShown, string.Join(" | ", overlay) + " // " + string.Join(" | ", errors));
         Assert.Contains("could not be created", Manager.LoadingText);

@@ -16,20 +16,46 @@ public sealed class JoystickUI : Component, IPointerHandler
 
     public Vector2 Value;
 
+    /// <summary>The knob drawn over the pad, moved with the deflection so the player sees it; optional.</summary>
+    public Widget? Knob;
+
+    /// <summary>How far the knob moves at full deflection, in authored pixels.</summary>
+    public float KnobTravel = 55f;
+
     private Vector2 dragStart;
+    private Vector2 knobMin;
+    private Vector2 knobMax;
+
+    protected override void OnCreate()
+    {
+        if (Knob is null) return;
+        knobMin = Knob.OffsetMin;
+        knobMax = Knob.OffsetMax;
+    }
 
     protected override void OnEnable() => Instance = this;
 
     protected override void OnDisable()
     {
         Instance = null;
-        Value = Vector2.Zero;
+        SetValue(Vector2.Zero);
     }
 
     public void OnPointerDown(PointerEvent e) => dragStart = e.PositionFromBottom;
 
     public void OnPointerDrag(PointerEvent e) =>
-        Value = (e.PositionFromBottom - dragStart) * 10f / Math.Max(1f, e.ScreenHeight);
+        SetValue((e.PositionFromBottom - dragStart) * 10f / Math.Max(1f, e.ScreenHeight));
 
-    public void OnPointerUp(PointerEvent e) => Value = Vector2.Zero;
+    public void OnPointerUp(PointerEvent e) => SetValue(Vector2.Zero);
+
+    private void SetValue(Vector2 value)
+    {
+        Value = value;
+        if (Knob is null) return;
+        // The knob stays on the pad however far the finger goes; widgets reckon y downwards.
+        var shown = value.Length() > 1f ? Vector2.Normalize(value) : value;
+        var offset = new Vector2(shown.X, -shown.Y) * KnobTravel;
+        Knob.OffsetMin = knobMin + offset;
+        Knob.OffsetMax = knobMax + offset;
+    }
 }

@@ -24,6 +24,9 @@ public sealed class UIScreenManager : Component
     /// <summary>Shown on the overlay only after a failure: takes the player back to the main menu.</summary>
     public Button? LoadingBackButton;
 
+    /// <summary>Player-facing words for the texts the overlay is given (the generator's stage names, say); others show as given.</summary>
+    public List<LoadingTitle> LoadingTitles = [];
+
     private readonly Stack<UIElementConfig> openedScreens = new();
 
     private SceneObject? currentScreen;
@@ -94,8 +97,8 @@ public sealed class UIScreenManager : Component
     /// <summary>The loading overlay is shown.</summary>
     public bool IsLoadingShown => LoadingScreen is { ActiveSelf: true };
 
-    /// <summary>The overlay's current message.</summary>
-    public string LoadingText => LoadingScreenText?.Text ?? "";
+    /// <summary>The overlay's current message as it was given (before its player-facing wording).</summary>
+    public string LoadingText { get; private set; } = "";
 
     private void ShowCurrentScreen()
     {
@@ -120,13 +123,21 @@ public sealed class UIScreenManager : Component
     private void SetOverlay(string text, float? progress, bool failed)
     {
         LoadingScreen?.SetActive(true);
-        if (LoadingScreenText is not null) LoadingScreenText.Text = text;
+        LoadingText = text;
+        if (LoadingScreenText is not null) LoadingScreenText.Text = TitleOf(text);
         if (LoadingProgress is not null)
         {
             LoadingProgress.SceneObject.SetActive(progress is not null);
             LoadingProgress.Value = progress ?? 0f;
         }
         LoadingBackButton?.SceneObject.SetActive(failed);
+    }
+
+    private string TitleOf(string text)
+    {
+        foreach (var title in LoadingTitles)
+            if (title.Key == text) return title.Text;
+        return text;
     }
 
     private void BackToMainMenu()

@@ -46,7 +46,7 @@ public sealed class WaterSurfaceView : Component
 
     protected override void OnFixedStep()
     {
-        if (ClientWorld.Current is not { } world) return;
+        if (ClientWorld.Current is not { } world || ClientWorld.Paused) return;
         if (camera is null || camera.SceneObject.IsDestroyed) camera = EngineRuntime.Current.Render.MainCamera?.Transform;
         if (camera is not null) t.Position = Follow(camera.Position);
         Vector3 p = t.Position;
