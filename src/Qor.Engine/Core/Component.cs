@@ -90,14 +90,3 @@ public abstract class Component
     private EngineRuntime RequireRuntime() =>
         SceneObject?.Runtime ?? throw new InvalidOperationException($"'{GetType().Name}' is not in a running scene, so it cannot schedule calls.");
 }
-
-/// <summary>Marks a non-public field as authored: copied on instantiation and read from assets.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class AuthoredAttribute : Attribute;
-
-internal enum StepKind
-{
-    Fixed,
-    Frame,
-    AfterFrame,
-}

@@ -79,7 +79,16 @@ public sealed class SceneManager
     {
         if (pendingLoad is not { } load) return;
         pendingLoad = null;
-        Replace(load.Index, load.Content);
+        try
+        {
+            Replace(load.Index, load.Content);
+        }
+        catch (Exception error)
+        {
+            // A scene that cannot be built leaves the application with nothing to run: it ends, saying which and why.
+            Log.Error(error);
+            runtime.Fail($"Loading the scene '{load.Content.Name}' ({load.Index}) failed: {error.Message}");
+        }
     }
 
     internal void MoveToPersistent(SceneObject root)

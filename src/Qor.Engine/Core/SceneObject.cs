@@ -48,6 +48,9 @@ public sealed class SceneObject
 
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>Position in its scene's root list while it is a root there; kept by the scene.</summary>
+    internal int RootSlot { get; set; } = -1;
+
     public IReadOnlyList<Component> Components => components;
 
     public bool ActiveSelf => activeSelf;

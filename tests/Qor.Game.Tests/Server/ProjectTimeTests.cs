@@ -5,7 +5,6 @@ using Qor.SL;
 
 namespace Qor.Game.Tests.Server;
 
-[Collection(BootCollection.Name)]
 public sealed class ProjectTimeTests : IDisposable
 {
     // Published configurations belong to an engine: each test gets its own.

@@ -3,9 +3,6 @@ using Qor.Engine.Geometry;
 
 namespace Qor.Engine.Physics;
 
-/// <summary>A collider with the shape it had when a tree was built.</summary>
-internal readonly record struct ColliderEntry(Collider Collider, Shape Shape);
-
 /// <summary>A bounding volume tree over colliders' world boxes. Immutable: rebuilt when its set changes.</summary>
 internal sealed class ColliderTree
 {
