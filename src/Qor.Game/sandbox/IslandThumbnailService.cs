@@ -73,8 +73,7 @@ public sealed class IslandThumbnailService : IDisposable
     public void Choose(int sizeIndex, int seed)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (!EngineRuntime.Current.Context.IsMainThread)
-            throw new InvalidOperationException("The island thumbnail is chosen on the main thread.");
+        EngineRuntime.Current.RequireMainThread("Choosing the island thumbnail");
         if (latest == (sizeIndex, seed)) return;
         latest = (sizeIndex, seed);
         choice?.Cancel();

@@ -193,7 +193,7 @@ public sealed class IslandThumbnailServiceTests
         var worker = new Thread(() => failure = Record.Exception(() => service.Choose(0, 1)));
         worker.Start();
         worker.Join();
-        Assert.IsType<InvalidOperationException>(failure);
+        Assert.Contains("main thread", Assert.IsType<InvalidOperationException>(failure).Message);
         Assert.False(service.Busy);
     }
 
