@@ -136,9 +136,11 @@ public class IslandPreviewTests
         Assert.Equal((4, 4, 3), (preview.Width, preview.Height, preview.ColumnsPerPixel));
 
         // Column (x, z) spans x * 5 to x * 5 + 5 world units; with 3 columns a pixel, column 7 is pixel 2
-        // across and, counted from the north edge (z = 9), z = 1 is 8 columns down: pixel row 2.
+        // across and, counted from the north edge (z = 9), z = 1 is 8 columns down: pixel row 2. Positions
+        // off the 10 x 10 grid (x = 10 or 11 would still fall inside the fourth pixel) leave no dot.
         var tree = new Color32(1, 2, 3);
-        preview.MarkDots([new Vector3(7 * 5 + 1, 40, 1 * 5 + 4), new Vector3(-1, 0, 0), new Vector3(0, 0, 50)], tree);
+        preview.MarkDots([new Vector3(7 * 5 + 1, 40, 1 * 5 + 4),
+            new Vector3(-1, 0, 0), new Vector3(0, 0, 50), new Vector3(50, 0, 0), new Vector3(11 * 5, 0, 0), new Vector3(float.NaN, 0, 0)], tree);
         Assert.Equal(tree, preview[2, 2]);
         Assert.Equal(1, preview.Pixels.Count(p => p == tree));
     }

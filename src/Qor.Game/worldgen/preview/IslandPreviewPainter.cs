@@ -39,7 +39,7 @@ public static class IslandPreviewPainter
         int lengthX = land.GetLength(0), lengthZ = land.GetLength(1);
         if (lengthX == 0 || lengthZ == 0) throw new ArgumentException("The land grid has no columns to show.", nameof(land));
         int step = (Math.Max(lengthX, lengthZ) + maxSide - 1) / maxSide;
-        var preview = new IslandPreview((lengthX + step - 1) / step, (lengthZ + step - 1) / step, step, lengthZ, config.XZStep);
+        var preview = new IslandPreview((lengthX + step - 1) / step, (lengthZ + step - 1) / step, step, lengthX, lengthZ, config.XZStep);
         var surface = SurfaceOf(land, parameters, config, cancel);
         var pixels = preview.Pixels;
         int width = preview.Width;
