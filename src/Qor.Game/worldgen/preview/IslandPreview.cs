@@ -10,16 +10,17 @@ namespace SL;
 /// </summary>
 public sealed class IslandPreview
 {
-    private readonly int lengthZ;
-    private readonly float unitsPerPixel;
+    private readonly int lengthX, lengthZ;
+    private readonly float xzStep;
 
-    internal IslandPreview(int width, int height, int columnsPerPixel, int lengthZ, int xzStep)
+    internal IslandPreview(int width, int height, int columnsPerPixel, int lengthX, int lengthZ, int xzStep)
     {
+        this.lengthX = lengthX;
         Width = width;
         Height = height;
         ColumnsPerPixel = columnsPerPixel;
         this.lengthZ = lengthZ;
-        unitsPerPixel = (float)xzStep * columnsPerPixel;
+        this.xzStep = xzStep;
         Pixels = new Color32[width * height];
     }
 
@@ -41,12 +42,12 @@ public sealed class IslandPreview
     public bool TryPixelOf(Vector3 position, out int column, out int row)
     {
         column = row = -1;
-        if (!(position.X >= 0 && position.Z >= 0)) return false;
-        int cellZ = (int)(position.Z / (unitsPerPixel / ColumnsPerPixel));
-        if (cellZ >= lengthZ) return false;
-        column = (int)(position.X / unitsPerPixel);
-        row = (lengthZ - 1 - cellZ) / ColumnsPerPixel;
-        return column < Width && row < Height;
+        float x = position.X / xzStep, z = position.Z / xzStep;
+        // Written so that NaN fails too.
+        if (!(x >= 0 && x < lengthX && z >= 0 && z < lengthZ)) return false;
+        column = (int)x / ColumnsPerPixel;
+        row = (lengthZ - 1 - (int)z) / ColumnsPerPixel;
+        return true;
     }
 
     /// <summary>Paints a one-pixel dot where each position lies; positions off the grid are skipped.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Qor.Engine.Core;
-using Qor.Engine.Geometry;
 
 namespace SL;
 
@@ -16,17 +15,6 @@ public static class IslandPreviewPainter
     public const int MaxSide = 1024;
 
     /// <summary>
-    /// Height differences up to this many cells between the columns that share a top corner still leave the
-    /// corner's smoothed normal within the mesh's "flat" limit; a taller step tilts it into rock.
-    /// </summary>
-    internal const int FlatStepCells = 1;
-
-    /// <summary>Light direction, towards the light: from the north-west (-x, +z) and well above the horizon.</summary>
-    private static readonly (float X, float Y, float Z) light = Normalise(-1f, 1.6f, 1f);
-
-    private const float DarkestShade = 0.45f, BrightestShade = 1.3f;
-
-    /// <summary>
     /// The picture of <paramref name="land"/> (indexed [x, z, y]) with sea level and snow line from
     /// <paramref name="parameters"/> and units and colours from <paramref name="config"/>, at most
     /// <paramref name="maxSide"/> pixels across. Checks <paramref name="cancel"/> between rows.
@@ -39,7 +27,7 @@ public static class IslandPreviewPainter
         int lengthX = land.GetLength(0), lengthZ = land.GetLength(1);
         if (lengthX == 0 || lengthZ == 0) throw new ArgumentException("The land grid has no columns to show.", nameof(land));
         int step = (Math.Max(lengthX, lengthZ) + maxSide - 1) / maxSide;
-        var preview = new IslandPreview((lengthX + step - 1) / step, (lengthZ + step - 1) / step, step, lengthZ, config.XZStep);
+        var preview = new IslandPreview((lengthX + step - 1) / step, (lengthZ + step - 1) / step, step, lengthX, lengthZ, config.XZStep);
         var surface = SurfaceOf(land, parameters, config, cancel);
         var pixels = preview.Pixels;
         int width = preview.Width;
@@ -80,7 +68,7 @@ public static class IslandPreviewPainter
         }
     }
 
-    internal static Surface SurfaceOf(LandCellType[,,] land, WGParams parameters, WGConfig config, CancellationToken cancel = default) =>
+    internal static IslandSurface SurfaceOf(LandCellType[,,] land, WGParams parameters, WGConfig config, CancellationToken cancel = default) =>
         new(SurfaceHeights(land, cancel), land.GetLength(0), land.GetLength(1), land.GetLength(2), parameters, config);
 
     /// <summary>The height of each column's top, in cells (one above its highest solid cell; 0 for an empty column), indexed x * Z + z.</summary>
@@ -98,67 +86,5 @@ public static class IslandPreviewPainter
             }
         });
         return heights;
-    }
-
-    private static (float X, float Y, float Z) Normalise(float x, float y, float z)
-    {
-        float length = MathF.Sqrt(x * x + y * y + z * z);
-        return (x / length, y / length, z / length);
-    }
-
-    /// <summary>The column heights with the rules that turn them into colours.</summary>
-    internal sealed class Surface(int[] heights, int lengthX, int lengthZ, int lengthY, WGParams parameters, WGConfig config)
-    {
-        private readonly Color dirt = config.DirtColor, grass = config.GrassColor, rock = config.RockColor, snow = config.SnowColor;
-        private readonly int sea = parameters.SeeLevel;
-        private readonly float yStep = config.YStep, xzStep = config.XZStep;
-        // The mesh compares vertex heights with the cell count directly, without scaling by YStep.
-        private readonly float snowLine = parameters.WorldHeight * 3 / 4;
-
-        internal int HeightAt(int x, int z) =>
-            x >= 0 && x < lengthX && z >= 0 && z < lengthZ ? heights[x * lengthZ + z] : 0;
-
-        public Color32 ColourOf(int x, int z)
-        {
-            int h = heights[x * lengthZ + z];
-            if (h <= sea)
-            {
-                float depth = Math.Clamp((sea - h) / (float)Math.Max(1, sea), 0f, 1f);
-                return Color.Lerp(PreviewPalette.ShallowSea, PreviewPalette.DeepSea, depth).ToColor32();
-            }
-            // The top face blends the colours of its four corners, as the mesh's vertex colours do.
-            var sum = Corner(x, z, h);
-            sum = Add(sum, Corner(x + 1, z, h));
-            sum = Add(sum, Corner(x, z + 1, h));
-            sum = Add(sum, Corner(x + 1, z + 1, h));
-            float shade = Shade(x, z, h) * 0.25f;
-            return new Color(sum.R * shade, sum.G * shade, sum.B * shade).ToColor32();
-        }
-
-        /// <summary>The colour of the top-face corner at lattice column (i, j) and height h, by the mesh's rules.</summary>
-        internal Color Corner(int i, int j, int h)
-        {
-            if (h * yStep <= yStep * (sea + 1)) return dirt;
-            int steepest = 0;
-            for (int dx = -1; dx <= 0; dx++)
-                for (int dz = -1; dz <= 0; dz++)
-                    steepest = Math.Max(steepest, Math.Abs(HeightAt(i + dx, j + dz) - h));
-            if (steepest > FlatStepCells) return rock;
-            return h * yStep > snowLine ? snow : grass;
-        }
-
-        /// <summary>Brightness from the slope towards the light, relative to level ground, and a little from the height.</summary>
-        private float Shade(int x, int z, int h)
-        {
-            float slopeX = (HeightAt(x + 1, z) - HeightAt(x - 1, z)) * yStep / (2f * xzStep);
-            float slopeZ = (HeightAt(x, z + 1) - HeightAt(x, z - 1)) * yStep / (2f * xzStep);
-            // Normal of the height field: (-slopeX, 1, -slopeZ), normalised.
-            float length = MathF.Sqrt(slopeX * slopeX + 1f + slopeZ * slopeZ);
-            float lit = (-slopeX * light.X + light.Y - slopeZ * light.Z) / length / light.Y;
-            float elevation = 0.9f + 0.2f * Math.Clamp((h - sea) / (float)Math.Max(1, lengthY - sea), 0f, 1f);
-            return Math.Clamp(lit * elevation, DarkestShade, BrightestShade);
-        }
-
-        private static Color Add(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B);
     }
 }
