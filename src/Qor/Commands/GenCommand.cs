@@ -67,7 +67,7 @@ public static class GenCommand
         Console.WriteLine($"  solid cells {summary.SolidCells}, vertices {summary.Vertices}, triangles {summary.Triangles}, center {Format(summary.Center.X)} {Format(summary.Center.Y)} {Format(summary.Center.Z)}");
         Console.WriteLine($"  candidates: {string.Join(", ", summary.Candidates.Select(c => $"{c.Key} {c.Value}"))}");
         Console.WriteLine($"  props: {string.Join(", ", summary.Props.Select(p => $"{p.Key} {p.Value}"))}");
-        Console.WriteLine($"  hashes: land {Hex(summary.LandHash)}, vertices {Hex(summary.VerticesHash)}, waves {Hex(summary.WavesHash)}, lighting {Hex(summary.LightingHash)}");
+        Console.WriteLine($"  hashes: land {Hex(summary.LandHash)}, vertices {Hex(summary.VerticesHash)}, waves {Hex(summary.WavesHash)}, lighting {Hex(summary.LightingHash)}, mesh {Hex(summary.MeshHash)}, props {Hex(summary.PropsHash)}");
 
         try
         {
@@ -173,6 +173,8 @@ public static class GenCommand
         json.WriteString("Vertices", Hex(summary.VerticesHash));
         json.WriteString("Waves", Hex(summary.WavesHash));
         json.WriteString("Lighting", Hex(summary.LightingHash));
+        json.WriteString("Mesh", Hex(summary.MeshHash));
+        json.WriteString("Props", Hex(summary.PropsHash));
         json.WriteEndObject();
         json.WriteEndObject();
     }
