@@ -23,4 +23,7 @@ internal sealed class LatticeIndex
     public void BeginPlane(int x) => indices.AsSpan((x & 1) * lengthZ * lengthY, lengthZ * lengthY).Fill(-1);
 
     public ref int At(int x, int z, int y) => ref indices[((x & 1) * lengthZ + z) * lengthY + y];
+
+    /// <summary>Plane <paramref name="x"/>, point (z, y) at z * (lengthY) + y.</summary>
+    public ReadOnlySpan<int> Plane(int x) => indices.AsSpan((x & 1) * lengthZ * lengthY, lengthZ * lengthY);
 }
