@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace SL;
 
 /// <summary>
@@ -79,6 +81,7 @@ internal static class ClearWrongSweep
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Level(LandCellType a, LandCellType b, LandCellType c, LandCellType d) =>
         (a != LandCellType.Empty ? A0 : 0) | (b != LandCellType.Empty ? B0 : 0)
         | (c != LandCellType.Empty ? C0 : 0) | (d != LandCellType.Empty ? D0 : 0);
