@@ -15,7 +15,14 @@ public sealed class Boot : Component
     /// The mode the program was told to run in (its <c>--mode</c> option), which wins over the asset's, so
     /// that one build serves as client and as dedicated server. Null keeps the asset's mode.
     /// </summary>
-    public static ApplicationMode? ModeOverride { get; set; }
+    /// <remarks>Held by the current engine, like every published value of the game.</remarks>
+    public static ApplicationMode? ModeOverride
+    {
+        get => modeOverride.Value?.Mode;
+        set => modeOverride.Value = value is { } mode ? new ModeChoice(mode) : null;
+    }
+
+    private static readonly EngineLocal<ModeChoice> modeOverride = new();
 
     protected override void OnCreate() => StartUp.Run("Boot", BootUp);
 

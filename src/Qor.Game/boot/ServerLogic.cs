@@ -1,3 +1,4 @@
+using Qor.Engine.Core;
 using Qor.Engine.Logging;
 using Qor.SL;
 
@@ -6,14 +7,14 @@ namespace Qor.Server;
 /// <summary>The server's running world and its listener.</summary>
 public static class ServerLogic
 {
-    private static ProjectTime? worldTime;
+    private static readonly EngineLocal<ProjectTime> worldTime = new();
 
     /// <summary>The clock of the running world; only read while the world runs.</summary>
     public static ProjectTime WorldTime =>
-        worldTime ?? throw new InvalidOperationException("The world is not running, so ServerLogic.WorldTime has no clock to answer from.");
+        worldTime.Value ?? throw new InvalidOperationException("The world is not running, so ServerLogic.WorldTime has no clock to answer from.");
 
     /// <summary>Whether a world runs, so that its clock receives the fixed steps.</summary>
-    public static bool IsWorldRunning => worldTime is not null;
+    public static bool IsWorldRunning => worldTime.Value is not null;
 
     /// <summary>Builds and runs the world of <paramref name="spawnWorldConfig"/> and starts the listener.</summary>
     public static void RunWorld(SpawnWorldConfig? spawnWorldConfig)
@@ -30,8 +31,8 @@ public static class ServerLogic
     public static void Stop() => Log.Info("Server stop");
 
     /// <summary>One fixed step of the engine: the running world's clock receives its length; before the world runs nothing is touched.</summary>
-    internal static void FixedStep(float fixedDeltaTime) => worldTime?.Update(fixedDeltaTime);
+    internal static void FixedStep(float fixedDeltaTime) => worldTime.Value?.Update(fixedDeltaTime);
 
     /// <summary>Publishes the clock of the world that now runs (null: none).</summary>
-    internal static void PublishWorldTime(ProjectTime? clock) => worldTime = clock;
+    internal static void PublishWorldTime(ProjectTime? clock) => worldTime.Value = clock;
 }

@@ -87,7 +87,7 @@ internal sealed class LandMeshChunk
         }
     }
 
-    /// <summary>Appends the quad of one face of cell [x, z, y], wound clockwise seen from outside the cell.</summary>
+    /// <summary>Appends the quad of one face of cell [x, z, y], its front (the engine's one rule, on <see cref="Qor.Engine.Geometry.Mesh"/>) out of the cell: clockwise seen from outside.</summary>
     private void CreateQuad(int x, int z, int y, CellFace face)
     {
         addedVertexCash.Clear();

@@ -6,11 +6,15 @@ namespace Qor.App.Commands;
 /// <summary>The options of a game run.</summary>
 internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSeconds, string? ScreenshotPath, string? LogFile, bool Help)
 {
+    /// <summary>The folder of the authored data; null: the <c>resources</c> folder beside the program.</summary>
+    public string? ResourcesFolder { get; init; }
+
     public const string OptionsHelp = """
           --mode client|server     run as the windowed client or the dedicated server (wins over BootConfig's mode)
           --quit-after <seconds>   end after that many real seconds through the normal shutdown, exit code 0
           --screenshot <path>      windowed client only: write a PNG of one of the first frames
           --log <file>             also append the engine log to this file
+          --resources <folder>     read the authored data from this folder instead of the one beside the program
           --help                   show this text
         """;
 
@@ -28,6 +32,7 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
                 "--quit-after" => options with { QuitAfterSeconds = ParseSeconds(Value(args, ref i)) },
                 "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
                 "--log" => options with { LogFile = Value(args, ref i) },
+                "--resources" => options with { ResourcesFolder = ParseFolder(Value(args, ref i)) },
                 _ when arg.StartsWith('-') => throw new UsageException($"unknown option '{arg}'"),
                 _ => throw new UsageException($"unknown command '{arg}'"),
             };
@@ -49,6 +54,9 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
         "server" => ApplicationMode.Server,
         _ => throw new UsageException($"--mode takes client or server, not '{value}'"),
     };
+
+    private static string ParseFolder(string value) =>
+        value.Length > 0 && Directory.Exists(value) ? value : throw new UsageException($"--resources: '{value}' is not a folder");
 
     private static double ParseSeconds(string value) =>
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && seconds > 0 && double.IsFinite(seconds)

@@ -26,7 +26,6 @@ public sealed class CommandLineTests : IDisposable
     {
         Console.SetOut(previousOutput);
         Console.SetError(previousErrors);
-        Qor.SL.Boot.ModeOverride = null;
         Qor.Engine.Logging.Log.SetFile(null);
         Directory.Delete(Path.GetDirectoryName(folder)!, recursive: true);
     }
@@ -137,6 +136,7 @@ public sealed class CommandLineTests : IDisposable
     public void TheServerRunsForItsTimeAndWritesItsLogToTheFileToo()
     {
         string log = Path.Combine(folder, "logs", "server.log");
+        Directory.CreateDirectory(Path.GetDirectoryName(log)!);
 
         Assert.Equal(0, Run("--mode", "server", "--quit-after", "0.5", "--log", log));
 
@@ -156,9 +156,7 @@ public sealed class CommandLineTests : IDisposable
     {
         CopyAuthoredData();
         File.WriteAllText(Path.Combine(folder, file), json);
-        using var assets = Assets.Use(new AssetDatabase(folder));
-
-        int code = Run("--mode", "server", "--quit-after", "2");
+        int code = Run("--mode", "server", "--quit-after", "2", "--resources", folder);
 
         Assert.Equal(1, code);
         Assert.Contains($"resources/{file}", errors.ToString());
@@ -178,10 +176,8 @@ public sealed class CommandLineTests : IDisposable
         string json = File.ReadAllText(path);
         Assert.Contains(authored, json);
         File.WriteAllText(path, json.Replace(authored, broken));
-        using var assets = Assets.Use(new AssetDatabase(folder));
-
         // Far longer than a start takes: a server left idle after the failure would end with 0 here.
-        int code = Run("--mode", "server", "--quit-after", "30");
+        int code = Run("--mode", "server", "--quit-after", "30", "--resources", folder);
 
         Assert.Equal(1, code);
         var last = errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)[^1];
