@@ -33,7 +33,7 @@ public static class GenCommand
         // An engine for the island's objects and colliders; nothing here runs its main loop.
         using var host = new TestHost();
         var generator = new WorldGenerator();
-        var stages = new List<(string Name, double Milliseconds)>();
+        var stages = new List<(string Name, double Milliseconds, double CpuMilliseconds)>();
         var total = Stopwatch.StartNew();
         string stage = SetUpStage;
         using (var sequence = generator.Generate(parameters).GetEnumerator())
@@ -41,6 +41,7 @@ public static class GenCommand
             while (true)
             {
                 var clock = Stopwatch.StartNew();
+                var cpu = ProcessorTime();
                 bool more;
                 try
                 {
@@ -53,8 +54,10 @@ public static class GenCommand
                     return 1;
                 }
                 double ms = clock.Elapsed.TotalMilliseconds;
-                stages.Add((stage, ms));
-                Console.WriteLine($"  {stage,-24} {ms,9:F0} ms   managed {Megabytes(GC.GetTotalMemory(false)),6} MB   peak {Megabytes(PeakMemory()),6} MB");
+                // Processor time over wall time shows how well a stage shares its work out, whatever else the machine runs.
+                double cpuMs = (ProcessorTime() - cpu).TotalMilliseconds;
+                stages.Add((stage, ms, cpuMs));
+                Console.WriteLine($"  {stage,-24} {ms,9:F0} ms   cpu {cpuMs,7:F0} ms   managed {Megabytes(GC.GetTotalMemory(false)),6} MB   peak {Megabytes(PeakMemory()),6} MB");
                 if (!more) break;
                 stage = sequence.Current;
             }
@@ -139,7 +142,7 @@ public static class GenCommand
         return true;
     }
 
-    private static void WriteJson(string file, Options options, WGParams parameters, List<(string Name, double Milliseconds)> stages,
+    private static void WriteJson(string file, Options options, WGParams parameters, List<(string Name, double Milliseconds, double CpuMilliseconds)> stages,
         double totalMs, long peak, WorldGenerationSummary summary)
     {
         using var stream = File.Create(file);
@@ -150,7 +153,10 @@ public static class GenCommand
         json.WriteNumber("WorldSize", parameters.WorldSize);
         json.WriteNumber("WorldHeight", parameters.WorldHeight);
         json.WriteStartObject("StageMilliseconds");
-        foreach (var (name, ms) in stages) json.WriteNumber(name, Math.Round(ms, 1));
+        foreach (var (name, ms, _) in stages) json.WriteNumber(name, Math.Round(ms, 1));
+        json.WriteEndObject();
+        json.WriteStartObject("StageCpuMilliseconds");
+        foreach (var (name, _, cpuMs) in stages) json.WriteNumber(name, Math.Round(cpuMs, 1));
         json.WriteEndObject();
         json.WriteNumber("TotalMilliseconds", Math.Round(totalMs, 1));
         json.WriteNumber("PeakMemoryBytes", peak);
@@ -177,6 +183,13 @@ public static class GenCommand
         json.WriteString("Props", Hex(summary.PropsHash));
         json.WriteEndObject();
         json.WriteEndObject();
+    }
+
+    /// <summary>Processor time the process has used so far, on all threads.</summary>
+    private static TimeSpan ProcessorTime()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.TotalProcessorTime;
     }
 
     /// <summary>The most memory the process has held so far.</summary>
