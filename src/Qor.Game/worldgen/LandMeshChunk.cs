@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace SL;
 
@@ -88,6 +89,9 @@ internal sealed class LandMeshChunk
     }
 
     /// <summary>Appends the quad of one face of cell [x, z, y], its front (the engine's one rule, on <see cref="Qor.Engine.Geometry.Mesh"/>) out of the cell: clockwise seen from outside.</summary>
+    // Called millions of times from the sweep's loop but has no loop of its own: compiled fully at once, not
+    // first quickly while the sweep does most of its work.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CreateQuad(int x, int z, int y, CellFace face)
     {
         addedVertexCash.Clear();
@@ -111,6 +115,7 @@ internal sealed class LandMeshChunk
     }
 
     /// <summary>Appends the vertex number of lattice point (x, y, z), creating the vertex on first use so that faces share it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddVertex(int x, int y, int z)
     {
         ref int index = ref verticesIndex.At(x, z, y);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace SL;
 
 /// <summary>
@@ -62,6 +64,8 @@ public sealed class SLRandom32
     /// without drawing. Each counter steps by one every fourth draw, so any later table position follows
     /// from the counters now; long sequences of draws can thus be shared out among threads.
     /// </summary>
+    // Read millions of times from parallel loops: compiled fully at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal float ValueAhead(int ahead)
     {
         var table = this.table ?? RandomConfig.I;
