@@ -1,8 +1,11 @@
 using Qor.Engine.Assets;
+using Qor.Engine.Input;
 using Qor.Engine.Logging;
 using Qor.Engine.Navigation;
 using Qor.Engine.Physics;
+using Qor.Engine.Rendering;
 using Qor.Engine.Routines;
+using Qor.Engine.UI;
 
 namespace Qor.Engine.Core;
 
@@ -26,7 +29,8 @@ namespace Qor.Engine.Core;
 /// </para>
 /// </remarks>
 /// <remarks>
-/// Order of a pass: a pass runs, in order: as many fixed steps as the accumulated time allows; the frame step; due timers
+/// Order of a pass: a pass runs, in order: this pass's input (and the widgets' pointer events); as many
+/// fixed steps as the accumulated time allows; the frame step; due timers
 /// and routine continuations; the after-frame step; deferred destruction and a pending scene load. The
 /// host takes its input snapshot before calling <see cref="Pass"/> and draws after it returns.
 /// </remarks>
@@ -58,6 +62,7 @@ public sealed class EngineRuntime : IDisposable
         Context = new MainThreadContext();
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(Physics);
+        UI = new UISystem(Render.Display);
         outer = CurrentOrNull;
         MakeCurrent();
     }
@@ -110,6 +115,15 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The active navigation mesh of this engine.</summary>
     public NavigationWorld Navigation { get; }
+
+    /// <summary>What this engine draws (renderers, cameras, lights, fog, batches) and the window it draws in; read by a drawing host.</summary>
+    public RenderWorld Render { get; } = new();
+
+    /// <summary>Keyboard, mouse and pointers as of the current pass; filled by the host before each pass.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>The on-screen widgets, laid out in <see cref="RenderWorld.Display"/>'s size.</summary>
+    public UISystem UI { get; }
 
     internal Timers Timers { get; }
 
@@ -181,6 +195,9 @@ public sealed class EngineRuntime : IDisposable
 
         Time += elapsed;
         accumulator += elapsed;
+        Input.ScreenHeight = Render.Display.Height;
+        Input.BeginPass(Time);
+        UI.BeginPass(Input);
         DeltaTime = FixedDeltaTime;
         InFixedStep = true;
         // A small tolerance keeps float steps such as 0.02 from drifting a step behind.

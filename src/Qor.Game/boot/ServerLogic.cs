@@ -4,35 +4,45 @@ using Qor.SL;
 
 namespace Qor.Server;
 
-/// <summary>The server's running world and its listener.</summary>
+/// <summary>The server's running world and its listener; each engine has its own.</summary>
 public static class ServerLogic
 {
-    private static readonly EngineLocal<ProjectTime> worldTime = new();
+    private static readonly EngineLocal<WorldSimulation> worldSimulation = new();
+
+    /// <summary>The world every model takes its id from; published before it runs.</summary>
+    public static WorldSimulation WorldSimulation
+    {
+        get => worldSimulation.Value ?? throw new InvalidOperationException("No world simulation is published, so there is no world to create models in.");
+        set => worldSimulation.Value = value;
+    }
+
+    /// <summary>Whether a world simulation is published.</summary>
+    public static bool HasWorldSimulation => worldSimulation.Value is not null;
 
     /// <summary>The clock of the running world; only read while the world runs.</summary>
-    public static ProjectTime WorldTime =>
-        worldTime.Value ?? throw new InvalidOperationException("The world is not running, so ServerLogic.WorldTime has no clock to answer from.");
+    public static ProjectTime WorldTime => worldSimulation.Value is { IsRunning: true } world
+        ? world.ProjectTime
+        : throw new InvalidOperationException("The world is not running, so ServerLogic.WorldTime has no clock to answer from.");
 
     /// <summary>Whether a world runs, so that its clock receives the fixed steps.</summary>
-    public static bool IsWorldRunning => worldTime.Value is not null;
+    public static bool IsWorldRunning => worldSimulation.Value is { IsRunning: true };
 
     /// <summary>Builds and runs the world of <paramref name="spawnWorldConfig"/> and starts the listener.</summary>
     public static void RunWorld(SpawnWorldConfig? spawnWorldConfig)
     {
         if (spawnWorldConfig is null)
             throw new InvalidOperationException("The configuration ServerRootConfig.World is not set, so there is no world to run.");
-        // The world simulation and the listener come with the world's and the server's own code; until
-        // then the server says so once and keeps its loop running.
-        Log.Error($"RunWorld: the world simulation is not built yet, so the world '{spawnWorldConfig}' does not run "
-            + "and no players are accepted; the server loop keeps running.");
+        // Published first: every model created while the world comes up takes its id from it.
+        WorldSimulation = new WorldSimulation(spawnWorldConfig);
+        WorldSimulation.Run();
     }
 
     /// <summary>Stops the listener and closes every client connection. The world is not torn down.</summary>
     public static void Stop() => Log.Info("Server stop");
 
     /// <summary>One fixed step of the engine: the running world's clock receives its length; before the world runs nothing is touched.</summary>
-    internal static void FixedStep(float fixedDeltaTime) => worldTime.Value?.Update(fixedDeltaTime);
-
-    /// <summary>Publishes the clock of the world that now runs (null: none).</summary>
-    internal static void PublishWorldTime(ProjectTime? clock) => worldTime.Value = clock;
+    internal static void FixedStep(float fixedDeltaTime)
+    {
+        if (worldSimulation.Value is { IsRunning: true } world) world.ProjectTime.Update(fixedDeltaTime);
+    }
 }

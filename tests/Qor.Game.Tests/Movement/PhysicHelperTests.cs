@@ -198,4 +198,34 @@ public sealed class PhysicHelperTests : IDisposable
         Assert.Equal(new Vector3(2f, 0f, -3f), PhysicHelper.TryDetectGroundCollider(new Vector3(2f, 1f, -3f), 2f));
         Assert.Null(PhysicHelper.TryDetectGroundCollider(new Vector3(2f, 3f, -3f), 2f));
     }
+    [Theory]
+    [InlineData(0f, 0f, false)]   // standing on flat ground
+    [InlineData(0f, 5f, false)]   // high above it
+    [InlineData(70f, 0f, true)]   // set down on a 70° slope: the sphere cuts it
+    [InlineData(50f, 0f, false)]  // on a 50° slope the sphere is clear
+    public void OverlapsGround_tells_a_sphere_set_into_the_ground_from_one_clear_of_it(float degrees, float height, bool overlaps)
+    {
+        if (degrees == 0f) world.Ground();
+        else world.Slope(degrees);
+        var body = world.Body(new Vector3(0f, height, 0f));
+
+        Assert.Equal(overlaps, PhysicHelper.OverlapsGround(body, body.Position, 10f));
+    }
+
+    [Theory]
+    [InlineData(66f)]
+    [InlineData(80f)]
+    public void LiftClearOfGround_raises_a_body_set_into_a_cliff_until_its_sphere_is_clear_and_leaves_clear_bodies(float degrees)
+    {
+        world.Slope(degrees);
+        var body = world.Body(Vector3.Zero);
+        var normal = new Vector3(-MathF.Sin(degrees * MathF.PI / 180f), MathF.Cos(degrees * MathF.PI / 180f), 0f);
+
+        Assert.True(PhysicHelper.LiftClearOfGround(body));
+        Vector3 lifted = body.Position;
+        Assert.Equal(0f, lifted.X);
+        Assert.True(Vector3.Dot(lifted + Vector3.UnitY * world.Config.BodyColliderCenterOffset, normal) >= world.Config.BodyColliderRadius);
+        Assert.False(PhysicHelper.LiftClearOfGround(body));
+        Assert.Equal(lifted, body.Position);
+    }
 }

@@ -1,11 +1,19 @@
+using Qor.Engine.Hosting;
 using Qor.Server;
 using Qor.SL;
 
 namespace Qor.Game.Tests.Server;
 
-public class UpdaterTests
+/// <summary>Models take their ids from a published world, so these tests publish one in their own engine.</summary>
+public class UpdaterTests : IDisposable
 {
-    private sealed class Model : SimulationModel;
+    private readonly TestHost host = new();
+
+    public UpdaterTests() => ServerLogic.WorldSimulation = new WorldSimulation(new SpawnWorldConfig());
+
+    public void Dispose() => host.Dispose();
+
+    private sealed class Model() : SimulationModel(new ChestConfig());
 
     /// <summary>Writes "name.operation" into a shared journal.</summary>
     private sealed class Journal(SimulationModel model, string name, List<string> journal) : ObjectController(model)

@@ -15,6 +15,7 @@ public static class LifeControllerHelper
 
     private const float JumpSpeed = 5f;
 
+
     // No collision tests while climbing: the climb point was checked when the climb started.
     private static void ClimbUpdate(ILifeModel model, float deltaTime)
     {
@@ -39,6 +40,8 @@ public static class LifeControllerHelper
         }
         if (glide)
         {
+            // A body set down into a cliff (a spawn's snap) would sink through it: the sweep below passes over a slope it starts in.
+            PhysicHelper.LiftClearOfGround(model);
             // The sweep meets the slope and its one slide carries the body sideways down it.
             model.Velocity = VectorOps.Down * SLHelper.SimulationSettings.AgentGlideVelocity;
             model.Position = PhysicHelper.GetNextBodyPosition(model, deltaTime);
