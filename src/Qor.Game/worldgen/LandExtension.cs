@@ -141,8 +141,7 @@ public static class LandExtension
     /// <summary>Removes solid cells that touch the rest only along an edge or at a corner (two sweeps of 2 x 2 x 2 blocks).</summary>
     public static LandCellType[,,] ClearWrong(this LandCellType[,,] element)
     {
-        ClearWrongSweep.Run(element);
-        ClearWrongSweep.Run(element);
+        ClearWrongSweep.Run(element, sweeps: 2);
         return element;
     }
 
