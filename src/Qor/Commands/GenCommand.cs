@@ -62,7 +62,7 @@ public static class GenCommand
         var parameters = WorldSizes.Params(options.Size, options.Seed);
         Console.WriteLine($"Generating size {options.Size} ({parameters.WorldSize} x {parameters.WorldSize} x {parameters.WorldHeight} cells), seed {options.Seed}");
         var generator = new WorldGenerator();
-        var stages = new List<(string Name, double Milliseconds)>();
+        var stages = new List<(string Name, double Milliseconds, double CpuMilliseconds)>();
         var total = Stopwatch.StartNew();
         string stage = SetUpStage;
         using (var sequence = generator.Generate(parameters).GetEnumerator())
@@ -70,6 +70,7 @@ public static class GenCommand
             while (true)
             {
                 var clock = Stopwatch.StartNew();
+                var cpu = ProcessorTime();
                 bool more;
                 try
                 {
@@ -84,8 +85,10 @@ public static class GenCommand
                     return 1;
                 }
                 double ms = clock.Elapsed.TotalMilliseconds;
-                stages.Add((stage, ms));
-                Console.WriteLine($"  {stage,-24} {ms,9:F0} ms   managed {Megabytes(GC.GetTotalMemory(false)),6} MB   peak {Megabytes(PeakMemory()),6} MB");
+                // Processor time over wall time shows how well a stage shares its work out, whatever else the machine runs.
+                double cpuMs = (ProcessorTime() - cpu).TotalMilliseconds;
+                stages.Add((stage, ms, cpuMs));
+                Console.WriteLine($"  {stage,-24} {ms,9:F0} ms   cpu {cpuMs,7:F0} ms   managed {Megabytes(GC.GetTotalMemory(false)),6} MB   peak {Megabytes(PeakMemory()),6} MB");
                 if (!more) break;
                 stage = sequence.Current;
             }
@@ -98,7 +101,7 @@ public static class GenCommand
         Console.WriteLine($"  solid cells {summary.SolidCells}, vertices {summary.Vertices}, triangles {summary.Triangles}, center {Format(summary.Center.X)} {Format(summary.Center.Y)} {Format(summary.Center.Z)}");
         Console.WriteLine($"  candidates: {string.Join(", ", summary.Candidates.Select(c => $"{c.Key} {c.Value}"))}");
         Console.WriteLine($"  props: {string.Join(", ", summary.Props.Select(p => $"{p.Key} {p.Value}"))}");
-        Console.WriteLine($"  hashes: land {Hex(summary.LandHash)}, vertices {Hex(summary.VerticesHash)}, waves {Hex(summary.WavesHash)}, lighting {Hex(summary.LightingHash)}");
+        Console.WriteLine($"  hashes: land {Hex(summary.LandHash)}, vertices {Hex(summary.VerticesHash)}, waves {Hex(summary.WavesHash)}, lighting {Hex(summary.LightingHash)}, mesh {Hex(summary.MeshHash)}, props {Hex(summary.PropsHash)}");
 
         if (options.Preview is { } previewFile && !WritePreview(generator, previewFile, options.PreviewProps)) return 1;
 
@@ -217,7 +220,7 @@ public static class GenCommand
         return true;
     }
 
-    private static void WriteJson(Stream stream, Options options, WGParams parameters, List<(string Name, double Milliseconds)> stages,
+    private static void WriteJson(Stream stream, Options options, WGParams parameters, List<(string Name, double Milliseconds, double CpuMilliseconds)> stages,
         double totalMs, long peak, WorldGenerationSummary summary)
     {
         using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
@@ -227,7 +230,10 @@ public static class GenCommand
         json.WriteNumber("WorldSize", parameters.WorldSize);
         json.WriteNumber("WorldHeight", parameters.WorldHeight);
         json.WriteStartObject("StageMilliseconds");
-        foreach (var (name, ms) in stages) json.WriteNumber(name, Math.Round(ms, 1));
+        foreach (var (name, ms, _) in stages) json.WriteNumber(name, Math.Round(ms, 1));
+        json.WriteEndObject();
+        json.WriteStartObject("StageCpuMilliseconds");
+        foreach (var (name, _, cpuMs) in stages) json.WriteNumber(name, Math.Round(cpuMs, 1));
         json.WriteEndObject();
         json.WriteNumber("TotalMilliseconds", Math.Round(totalMs, 1));
         json.WriteNumber("PeakMemoryBytes", peak);
@@ -250,8 +256,17 @@ public static class GenCommand
         json.WriteString("Vertices", Hex(summary.VerticesHash));
         json.WriteString("Waves", Hex(summary.WavesHash));
         json.WriteString("Lighting", Hex(summary.LightingHash));
+        json.WriteString("Mesh", Hex(summary.MeshHash));
+        json.WriteString("Props", Hex(summary.PropsHash));
         json.WriteEndObject();
         json.WriteEndObject();
+    }
+
+    /// <summary>Processor time the process has used so far, on all threads.</summary>
+    private static TimeSpan ProcessorTime()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.TotalProcessorTime;
     }
 
     /// <summary>The most memory the process has held so far.</summary>
