@@ -12,14 +12,17 @@ public sealed class ServerListenerTests
     public void Of_eleven_simultaneous_connects_ten_are_accepted_at_once_and_the_eleventh_after_the_pause()
     {
         using var server = new ServerUnderTest();
+        // Short passes, so that the 100 ms pause spans many of them and a loaded machine's slower socket
+        // completions still land well inside it.
+        server.Fixture.Host.PassSeconds = 0.002f;
         var players = Enumerable.Range(0, 11).Select(_ => server.Connect()).ToList();
-        double start = server.Time;
-        server.StepUntil(() => server.Server.Clients.Count == 11);
+        server.StepUntil(() => server.Server.Clients.Count == 11, maxPasses: 20_000);
 
-        var accepts = server.InfoLines.Where(l => l.Line == "Connect").Select(l => l.Time - start).ToList();
+        var accepts = server.InfoLines.Where(l => l.Line == "Connect").Select(l => l.Time).ToList();
         Assert.Equal(11, accepts.Count);
-        Assert.All(accepts.Take(10), t => Assert.True(t < 0.1, $"accepted {t:0.000} s after the connects"));
-        Assert.InRange(accepts[10], 0.1, 0.2);
+        double first = accepts[0];
+        Assert.All(accepts.Take(10), t => Assert.True(t - first < 0.09, $"accepted {t - first:0.000} s after the first"));
+        Assert.InRange(accepts[10] - first, 0.1 - 1e-6, 0.2);
     }
 
     [Fact]

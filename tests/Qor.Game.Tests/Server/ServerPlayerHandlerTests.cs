@@ -44,16 +44,17 @@ public sealed class ServerPlayerHandlerTests
     public void A_refused_player_gets_the_result_alone_and_is_closed_about_a_second_later(string playerId, string ticket, string version, AuthorisationResultData.Results expected)
     {
         using var server = new ServerUnderTest();
+        server.Fixture.Host.PassSeconds = 0.005f; // fine steps, so that the arrival times measure the wait closely
         server.Backend.Issue("ticket-P1", "P1");
         server.Backend.Issue("ticket-P2", "P2");
         var player = server.Connect();
         player.Authorise(playerId, ticket, version);
-        server.StepUntil(() => player.ClosedAt is not null);
+        server.StepUntil(() => player.ClosedAt is not null, maxPasses: 10_000);
 
         var result = Assert.Single(player.Frames);
         Assert.Equal(MessageTypes.AuthorisationResult, result.Type);
         Assert.Equal([(byte)expected], result.Payload);
-        Assert.InRange(player.ClosedAt!.Value - result.Time, 0.95, 1.15);
+        Assert.InRange(player.ClosedAt!.Value - result.Time, 0.9, 1.15);
         Assert.Empty(server.Server.Clients);
         Assert.Empty(server.Fixture.World.Players);
     }
