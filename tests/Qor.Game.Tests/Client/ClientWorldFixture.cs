@@ -2,6 +2,7 @@ using System.Numerics;
 using Qor.Engine.Core;
 using Qor.Engine.Geometry;
 using Qor.Engine.Hosting;
+using Qor.Client;
 using Qor.SL;
 
 namespace Qor.Game.Tests.Client;
@@ -35,16 +36,34 @@ public sealed class ClientWorldFixture : IDisposable
     public readonly MessageProcessor Client = new();
     public readonly List<byte[]> ClientFrames = [];
 
+    public readonly UIElementConfig MainMenu = new() { AssetName = "MainMenu" };
+    public readonly UIElementConfig ConnectionScreen = new() { AssetName = "Connection" };
+    public readonly UIElementConfig GameScreen = new() { AssetName = "Game" };
+    public readonly SceneObject Island = SceneObject.CreateTemplate("Island");
+
     public ClientWorldFixture()
     {
+        var worldView = SceneObject.CreateTemplate("WorldView");
+        worldView.AddComponent<WorldController>();
+        var playerView = SceneObject.CreateTemplate("PlayerController");
+        playerView.AddComponent<PlayerController>();
         BootConfig.InitInstance(new BootConfig
         {
+            WorldScene = 2,
             SLRootConfig = new SLRootConfig
             {
                 SimulationSettings = Settings,
                 Configs = new ConfigsRoster { PlayerConfig = Player, AllConfigs = [Deer, BareAnimal, Player] },
             },
+            ClientRootConfig = new ClientRootConfig
+            {
+                WorldController = worldView,
+                PlayerController = playerView,
+                UIRoster = new UIRoster { MainMenuScreen = MainMenu, ConnectionScreen = ConnectionScreen, GameScreen = GameScreen },
+            },
+            ServerRootConfig = new ServerRootConfig { World = new SpawnWorldConfig { WorldConfig = new WorldConfig { WorldTemplate = Island } } },
         });
+        Host.Runtime.Scenes.Source = index => new SceneContent($"Scene{index}", []);
         Server.Init();
         Server.OnSend += ServerFrames.Add;
         Client.Init();
