@@ -1,7 +1,10 @@
+using Qor.Engine.Input;
 using Qor.Engine.Logging;
 using Qor.Engine.Navigation;
 using Qor.Engine.Physics;
+using Qor.Engine.Rendering;
 using Qor.Engine.Routines;
+using Qor.Engine.UI;
 
 namespace Qor.Engine.Core;
 
@@ -11,7 +14,7 @@ namespace Qor.Engine.Core;
 /// that calls <see cref="Pass"/>.
 /// </summary>
 /// <remarks>
-/// A pass runs, in order: as many fixed steps as the accumulated time allows; the frame step; due timers
+/// A pass runs, in order: this pass's input (and the widgets' pointer events); as many fixed steps as the accumulated time allows; the frame step; due timers
 /// and routine continuations; the after-frame step; deferred destruction and a pending scene load. The
 /// host takes its input snapshot before calling <see cref="Pass"/> and draws after it returns.
 /// </remarks>
@@ -37,6 +40,7 @@ public sealed class EngineRuntime : IDisposable
         Timers = new Timers(this);
         Context = new MainThreadContext();
         Navigation = new NavigationWorld(Physics);
+        UI = new UISystem(Render.Display);
         MakeCurrent();
     }
 
@@ -55,6 +59,15 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The active navigation mesh of this engine.</summary>
     public NavigationWorld Navigation { get; }
+
+    /// <summary>What this engine draws (renderers, cameras, lights, fog, batches) and the window it draws in; read by a drawing host.</summary>
+    public RenderWorld Render { get; } = new();
+
+    /// <summary>Keyboard, mouse and pointers as of the current pass; filled by the host before each pass.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>The on-screen widgets, laid out in <see cref="RenderWorld.Display"/>'s size.</summary>
+    public UISystem UI { get; }
 
     internal Timers Timers { get; }
 
@@ -98,6 +111,9 @@ public sealed class EngineRuntime : IDisposable
 
         Time += elapsed;
         accumulator += elapsed;
+        Input.ScreenHeight = Render.Display.Height;
+        Input.BeginPass(Time);
+        UI.BeginPass(Input);
         DeltaTime = FixedDeltaTime;
         InFixedStep = true;
         // A small tolerance keeps float steps such as 0.02 from drifting a step behind.

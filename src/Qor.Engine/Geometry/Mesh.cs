@@ -27,7 +27,11 @@ public sealed class Mesh
         set { vertices = value ?? []; RecalculateBounds(); Touch(); }
     }
 
-    /// <summary>Three indices into <see cref="Vertices"/> per triangle, wound counter-clockwise seen from the front.</summary>
+    /// <summary>
+    /// Three indices into <see cref="Vertices"/> per triangle. The front is the side <c>Cross(b - a, c - a)</c>
+    /// points to (as for <see cref="RecalculateNormals"/>, collision and drawing): in the game's left-handed
+    /// frame that is clockwise seen from the front.
+    /// </summary>
     public int[] Triangles
     {
         get => triangles;

@@ -1,0 +1,8 @@
+namespace Qor.Engine.Input;
+
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+}

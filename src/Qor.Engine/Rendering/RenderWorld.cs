@@ -1,0 +1,161 @@
+using System.Numerics;
+using Qor.Engine.Geometry;
+
+namespace Qor.Engine.Rendering;
+
+/// <summary>
+/// What one engine draws: its enabled renderers, static batches, cameras, lights, image effects and
+/// particle systems, the scene-wide settings, the window (<see cref="Display"/>), the host's frame
+/// statistics and screenshot requests. Components join and leave on the main thread as they are enabled
+/// and disabled; the drawing host reads it after each pass (<see cref="Collect"/>). Headless hosts never
+/// read it, so it costs them only the registration.
+/// </summary>
+public sealed class RenderWorld
+{
+    private readonly SlotList<Renderer> renderers = new();
+    private readonly SlotList<Camera> cameras = new();
+    private readonly SlotList<Light> lights = new();
+    private readonly SlotList<ImageEffect> effects = new();
+    private readonly List<StaticBatchGroup> batchGroups = [];
+    private readonly List<ParticleSystem> liveParticles = [];
+    private readonly List<ScreenshotRequest> screenshots = [];
+
+    public RenderSettings Settings { get; } = new();
+
+    public Display Display { get; } = new();
+
+    /// <summary>Filled by the drawing host after every frame it draws.</summary>
+    public FrameStats Stats { get; } = new();
+
+    public IReadOnlyList<Renderer> Renderers => renderers.Items;
+
+    public IReadOnlyList<Camera> Cameras => cameras.Items;
+
+    public IReadOnlyList<Light> Lights => lights.Items;
+
+    public IReadOnlyList<ImageEffect> ImageEffects => effects.Items;
+
+    public IReadOnlyList<StaticBatchGroup> StaticBatches => batchGroups;
+
+    /// <summary>The particle systems that have particles to draw.</summary>
+    public IReadOnlyList<ParticleSystem> LiveParticleSystems => liveParticles;
+
+    /// <summary>The camera the window shows: the first enabled camera marked main, else the first enabled one, else null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].IsMain) return cameras[i];
+            return cameras.Count > 0 ? cameras[0] : null;
+        }
+    }
+
+    /// <summary>Asks the drawing host for a PNG of the first frame drawn at or after engine time <paramref name="atTime"/>.</summary>
+    /// <remarks>Without a drawing host the request stays pending; it never fails silently, as the caller can read <see cref="ScreenshotRequest.Succeeded"/>.</remarks>
+    public ScreenshotRequest RequestScreenshot(string path, double atTime = 0)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        var request = new ScreenshotRequest(path, atTime);
+        screenshots.Add(request);
+        return request;
+    }
+
+    /// <summary>For the host: the requests due at engine time <paramref name="now"/>, taken off the queue.</summary>
+    public void TakeDueScreenshots(double now, List<ScreenshotRequest> into)
+    {
+        for (int i = 0; i < screenshots.Count; i++)
+        {
+            if (screenshots[i].AtTime > now) continue;
+            into.Add(screenshots[i]);
+            screenshots.RemoveAt(i--);
+        }
+    }
+
+    public int PendingScreenshots => screenshots.Count;
+
+    /// <summary>Image effects that apply to <paramref name="camera"/>'s image (those on its object).</summary>
+    public void EffectsOf(Camera camera, List<ImageEffect> into)
+    {
+        for (int i = 0; i < effects.Count; i++)
+            if (effects[i].SceneObject == camera.SceneObject) into.Add(effects[i]);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="list"/> with what <paramref name="camera"/> sees in an image of
+    /// <paramref name="aspect"/>: every renderer and batch chunk whose world box meets the view volume and
+    /// lies nearer than the far plane and, with fog on, the fog's end. Builds the batch chunks that come
+    /// into view for the first time.
+    /// </summary>
+    public void Collect(Camera camera, float aspect, DrawList list)
+    {
+        list.Clear();
+        list.Camera = camera;
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrix(aspect);
+        list.View = view;
+        list.Projection = projection;
+        var frustum = new Frustum(view * projection);
+        var eye = camera.Transform.Position;
+        float reach = camera.FarClip;
+        if (Settings.FogEnabled) reach = MathF.Min(reach, MathF.Max(Settings.FogEnd, 0f));
+        float reachSquared = reach * reach;
+        int culled = 0;
+
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer renderer || renderer.BatchedInto is not null) continue;
+            if (renderer.Material is not { } material || renderer.Mesh is not { TriangleCount: > 0 } mesh) continue;
+            var bounds = mesh.Bounds.Transformed(renderer.Transform.LocalToWorldMatrix);
+            if (!Visible(frustum, bounds, eye, reachSquared)) { culled++; continue; }
+            list.Add(new DrawItem(mesh, renderer.Transform.LocalToWorldMatrix, material));
+        }
+
+        for (int g = 0; g < batchGroups.Count; g++)
+        {
+            var batches = batchGroups[g].Batches;
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var batch = batches[i];
+                if (!Visible(frustum, batch.Bounds, eye, reachSquared)) { culled++; continue; }
+                var mesh = batch.Mesh;
+                if (mesh.TriangleCount > 0) list.Add(new DrawItem(mesh, Matrix4x4.Identity, batch.Material));
+            }
+        }
+        list.Culled = culled;
+    }
+
+    /// <summary>Advances every particle system with particles by <paramref name="deltaSeconds"/>; the drawing host calls it once per frame.</summary>
+    public void StepParticles(float deltaSeconds)
+    {
+        for (int i = liveParticles.Count - 1; i >= 0; i--) liveParticles[i].Simulate(deltaSeconds);
+    }
+
+    internal static bool Visible(in Frustum frustum, in Bounds bounds, Vector3 eye, float reachSquared)
+    {
+        var nearest = Vector3.Clamp(eye, bounds.Min, bounds.Max);
+        return Vector3.DistanceSquared(nearest, eye) <= reachSquared && frustum.Intersects(bounds);
+    }
+
+    internal void Add(Renderer renderer) => renderers.Add(renderer);
+    internal void Remove(Renderer renderer) => renderers.Remove(renderer);
+    internal void Add(Camera camera) => cameras.Add(camera);
+    internal void Remove(Camera camera) => cameras.Remove(camera);
+    internal void Add(Light light) => lights.Add(light);
+    internal void Remove(Light light) => lights.Remove(light);
+    internal void Add(ImageEffect effect) => effects.Add(effect);
+    internal void Remove(ImageEffect effect) => effects.Remove(effect);
+
+    internal void Add(StaticBatchGroup group)
+    {
+        if (!batchGroups.Contains(group)) batchGroups.Add(group);
+    }
+
+    internal void Remove(StaticBatchGroup group) => batchGroups.Remove(group);
+
+    internal void SetLive(ParticleSystem system, bool live)
+    {
+        if (live) { if (!liveParticles.Contains(system)) liveParticles.Add(system); }
+        else liveParticles.Remove(system);
+    }
+}

@@ -1,0 +1,27 @@
+using Qor.Engine.Geometry;
+
+namespace Qor.Engine.UI;
+
+/// <summary>A line (or, with <see cref="Wrap"/>, a block) of text.</summary>
+public class Label : Widget
+{
+    public string Text = "";
+
+    /// <summary>Text height in authored pixels.</summary>
+    public float FontSize = 22f;
+
+    public Color Color = Color.White;
+
+    public HorizontalAlign HorizontalAlign = HorizontalAlign.Left;
+
+    public VerticalAlign VerticalAlign = VerticalAlign.Middle;
+
+    /// <summary>Breaks lines at the widget's width.</summary>
+    public bool Wrap;
+}
+
+/// <summary>
+/// A label whose text may change colour inside: <c>/c[#rrggbb]</c> (or a colour name such as
+/// <c>/c[red]</c>) starts a colour, <c>/cd</c> goes back to the label's colour, <c>/n</c> breaks the line.
+/// </summary>
+public sealed class RichTextLabel : Label;
