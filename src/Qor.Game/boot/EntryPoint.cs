@@ -13,6 +13,8 @@ public sealed class EntryPoint : Component
     /// <summary>Engine seconds between asking for the world scene and running the world in it.</summary>
     public const float RunWorldDelay = 0.1f;
 
+    private ServerStatus? status;
+
     protected override void OnStart()
     {
         SceneObject.DontDestroyOnLoad(SceneObject);
@@ -30,7 +32,17 @@ public sealed class EntryPoint : Component
         Invoke(() => StartUp.Run("RunWorld", RunWorld), RunWorldDelay);
     }
 
-    public void RunWorld() => ServerLogic.RunWorld(ServerHelper.RootConfig.World);
+    public void RunWorld()
+    {
+        ServerLogic.RunWorld(ServerHelper.RootConfig.World);
+        status = new ServerStatus(EngineRuntime.Current);
+        InvokeRepeating(LogStatus, ServerStatus.Interval, ServerStatus.Interval);
+    }
+
+    private void LogStatus()
+    {
+        if (status is not null) Log.Info(status.TakeLine(ServerLogic.WorldSimulation));
+    }
 
     protected override void OnFixedStep() => ServerLogic.FixedStep(Time.FixedDeltaTime);
 

@@ -6,7 +6,18 @@ namespace Qor.Server;
 /// <summary>The server's running world and its listener.</summary>
 public static class ServerLogic
 {
+    private static WorldSimulation? worldSimulation;
     private static ProjectTime? worldTime;
+
+    /// <summary>The world every model takes its id from and reports its position to; published before it runs.</summary>
+    public static WorldSimulation WorldSimulation
+    {
+        get => worldSimulation ?? throw new InvalidOperationException("No world simulation is published, so there is no world to create models in.");
+        set => worldSimulation = value;
+    }
+
+    /// <summary>Whether a world simulation is published.</summary>
+    public static bool HasWorldSimulation => worldSimulation is not null;
 
     /// <summary>The clock of the running world; only read while the world runs.</summary>
     public static ProjectTime WorldTime =>
@@ -20,10 +31,10 @@ public static class ServerLogic
     {
         if (spawnWorldConfig is null)
             throw new InvalidOperationException("The configuration ServerRootConfig.World is not set, so there is no world to run.");
-        // The world simulation and the listener come with the world's and the server's own code; until
-        // then the server says so once and keeps its loop running.
-        Log.Error($"RunWorld: the world simulation is not built yet, so the world '{spawnWorldConfig}' does not run "
-            + "and no players are accepted; the server loop keeps running.");
+        // Published first: every model created while the world comes up takes its id from it.
+        WorldSimulation = new WorldSimulation(spawnWorldConfig);
+        WorldSimulation.Run();
+        PublishWorldTime(WorldSimulation.ProjectTime);
     }
 
     /// <summary>Stops the listener and closes every client connection. The world is not torn down.</summary>
@@ -34,4 +45,11 @@ public static class ServerLogic
 
     /// <summary>Publishes the clock of the world that now runs (null: none).</summary>
     internal static void PublishWorldTime(ProjectTime? clock) => worldTime = clock;
+
+    /// <summary>Forgets the published world and clock, so that a test can start another.</summary>
+    internal static void Clear()
+    {
+        worldSimulation = null;
+        worldTime = null;
+    }
 }

@@ -31,7 +31,7 @@ public sealed class BootFlowTests : IDisposable
         Log.Written -= OnLog;
         Console.SetOut(previousOutput);
         Qor.SL.Boot.ModeOverride = null;
-        ServerLogic.PublishWorldTime(null);
+        ServerLogic.Clear();
         host.Dispose();
         assets.Dispose();
     }
@@ -66,11 +66,11 @@ public sealed class BootFlowTests : IDisposable
         Assert.Equal("Info: Server start at 0.04", events[2]);
         double asked = host.Runtime.Time;
         host.Advance(0.08);
-        Assert.DoesNotContain(events, e => e.Contains("RunWorld"));
+        Assert.DoesNotContain(events, e => e.Contains("Init Spawn"));
 
         host.Advance(0.04);
-        var run = Assert.Single(events, e => e.Contains("RunWorld"));
-        Assert.Contains("the world simulation is not built yet", run);
+        var run = Assert.Single(events, e => e.StartsWith("Info: Init Spawn", StringComparison.Ordinal));
+        Assert.Contains(events, e => e.StartsWith("Info: Run Simulation", StringComparison.Ordinal));
         double ranAt = double.Parse(run[(run.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(ranAt - asked, 0.1 - 1e-6, 0.1 + host.PassSeconds + 1e-6);
     }

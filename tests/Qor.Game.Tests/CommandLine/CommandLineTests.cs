@@ -143,7 +143,8 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(["enter world", "gameStarted"], output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
         var lines = File.ReadAllLines(log);
         Assert.Contains(lines, l => l.EndsWith("[info] Server start", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("[error] RunWorld: the world simulation is not built yet", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("[info] Init Spawn", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("[info] Run Simulation", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("[info] Server stop", StringComparison.Ordinal));
     }
 

@@ -1,11 +1,18 @@
+using Qor.Game.Tests.Boot;
 using Qor.Server;
 using Qor.SL;
 
 namespace Qor.Game.Tests.Server;
 
-public class UpdaterTests
+/// <summary>Models take their ids from a published world, so these tests publish one.</summary>
+[Collection(BootCollection.Name)]
+public class UpdaterTests : IDisposable
 {
-    private sealed class Model : SimulationModel;
+    public UpdaterTests() => ServerLogic.WorldSimulation = new WorldSimulation(new SpawnWorldConfig());
+
+    public void Dispose() => ServerLogic.Clear();
+
+    private sealed class Model() : SimulationModel(new ChestConfig());
 
     /// <summary>Writes "name.operation" into a shared journal.</summary>
     private sealed class Journal(SimulationModel model, string name, List<string> journal) : ObjectController(model)

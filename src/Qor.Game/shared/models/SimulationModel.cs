@@ -1,7 +1,25 @@
+using Qor.Server;
+
 namespace Qor.SL;
 
 /// <summary>
-/// A live simulated object of the server's world, driven by one <see cref="Qor.Server.ObjectController"/>.
-/// The world's model family builds on this class; controllers and updaters only need its identity.
+/// A live object of the server's world, built from its configuration. Its id comes from the running world
+/// at construction, so models can only be made while <see cref="ServerLogic.WorldSimulation"/> is published.
 /// </summary>
-public abstract class SimulationModel;
+public abstract class SimulationModel
+{
+    protected SimulationModel(SimulationConfig config)
+    {
+        Config = config;
+        UniqId = ServerLogic.WorldSimulation.NextId;
+    }
+
+    public SimulationConfig Config { get; }
+
+    public int UniqId { get; }
+
+    public virtual bool Disposed { get; set; }
+
+    /// <summary>The class name: the text the world logs for a model's new controller.</summary>
+    public override string ToString() => GetType().Name;
+}

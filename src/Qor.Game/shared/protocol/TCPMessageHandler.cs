@@ -16,7 +16,11 @@ namespace Qor.SL;
 /// <item>received bytes that start with no known message type: the stream can never resynchronise;</item>
 /// <item>more than <see cref="MaxReceivedBytes"/> received bytes left waiting for the rest of a frame;</item>
 /// <item>a read of zero bytes: the peer closed its side, and reading on would only spin;</item>
-/// <item>an error while decoding or dispatching a frame, or a failed read or write: the error goes to the log.</item>
+/// <item>more than <see cref="MaxPendingFrames"/> frames waiting to be written: the peer does not read, and
+/// queueing on would let it exhaust the memory;</item>
+/// <item>a frame that cannot be decoded: one error line;</item>
+/// <item>a reset or broken connection: an ordinary end, one information line;</item>
+/// <item>any other error while dispatching a frame, reading or writing: the error goes to the log.</item>
 /// </list>
 /// </remarks>
 public class TCPMessageHandler : IDisposable
@@ -62,6 +66,9 @@ public class TCPMessageHandler : IDisposable
     /// <summary>Frames sent but not written yet.</summary>
     public int PendingFrames => sendBuffer.Count;
 
+    /// <summary>How many frames may wait to be written; a send beyond that closes the connection. Unbounded by default.</summary>
+    public int MaxPendingFrames { get; set; } = int.MaxValue;
+
     /// <summary>
     /// Takes over <paramref name="client"/> and starts the read and write loops. No received frame is dispatched
     /// before the caller has returned to the main loop, so it may subscribe to the handlers right after this.
@@ -102,6 +109,12 @@ public class TCPMessageHandler : IDisposable
     private void OnSendMessage(byte[] frame)
     {
         if (started && Disposed) return;
+        if (started && sendBuffer.Count >= MaxPendingFrames)
+        {
+            Log.Info($"{this}: closing, the peer does not read what it is sent ({sendBuffer.Count} frames wait to be written, at most {MaxPendingFrames}).");
+            Dispose();
+            return;
+        }
         sendBuffer.Enqueue(frame);
     }
 
@@ -141,6 +154,14 @@ public class TCPMessageHandler : IDisposable
                 await Routine.NextPass();
             }
         }
+        catch (FormatException undecodable)
+        {
+            Log.Error($"{this}: closing, a received frame cannot be decoded: {undecodable.Message}");
+        }
+        catch (Exception ended) when (IsConnectionEnd(ended))
+        {
+            Log.Info($"{this}: the connection ended while reading ({Reason(ended)}).");
+        }
         catch (Exception error)
         {
             Log.Error($"{this}: closing after an error while reading: {error}");
@@ -170,10 +191,21 @@ public class TCPMessageHandler : IDisposable
                 await Routine.NextPass();
             }
         }
+        catch (Exception ended) when (IsConnectionEnd(ended))
+        {
+            Log.Info($"{this}: the connection ended while writing ({Reason(ended)}).");
+        }
         catch (Exception error)
         {
             Log.Error($"{this}: closing after an error while writing: {error}");
         }
         Dispose();
     }
+
+    /// <summary>A reset, a broken pipe or a socket closed under the operation: what peers do, not a fault of ours.</summary>
+    private static bool IsConnectionEnd(Exception error) =>
+        error is SocketException or ObjectDisposedException || error is IOException { InnerException: SocketException or null };
+
+    private static string Reason(Exception error) =>
+        (error as SocketException ?? error.InnerException as SocketException)?.SocketErrorCode.ToString() ?? error.Message;
 }

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Qor.Engine.Geometry;
+using Qor.SL;
+
+namespace Qor.Server;
+
+/// <summary>
+/// Files models by the square sector of the world box (<see cref="SimulationSettings.AllWorldBounds"/>) under
+/// their last position, so that "what is near this point" reads a few sectors instead of every model. Models
+/// report their own moves. Every sector list exists from construction, so filing never allocates; queries
+/// are produced lazily from the live lists without a copy.
+/// </summary>
+/// <remarks>
+/// A position outside the box (NaN and infinities included) belongs to no sector: the model stays known with
+/// that position and is filed again once it comes back inside. Positions on the box's maximum faces, and in a
+/// strip the sectors do not cover when the box is not a whole number of sectors across, go to the last sector.
+/// </remarks>
+public sealed class PositionsCash<T> where T : class, IPositionGetter
+{
+    private const float EqualSqrDistance = 1e-10f;
+
+    private readonly List<T>[,] cash;
+    private readonly Dictionary<T, Vector3> prevPositions = new(ReferenceEqualityComparer.Instance);
+    private readonly float sectorSize;
+    private readonly int sizeX;
+    private readonly int sizeZ;
+
+    public PositionsCash(float sectorSize)
+    {
+        if (!(sectorSize > 0f)) throw new ArgumentOutOfRangeException(nameof(sectorSize), sectorSize, "A sector needs a positive size.");
+        this.sectorSize = sectorSize;
+        var size = SLHelper.SimulationSettings.AllWorldBounds.Size;
+        sizeX = (int)(size.X / sectorSize);
+        sizeZ = (int)(size.Z / sectorSize);
+        cash = new List<T>[sizeX, sizeZ];
+        for (int i = 0; i < sizeX; i++)
+            for (int j = 0; j < sizeZ; j++)
+                cash[i, j] = [];
+    }
+
+    public float SectorSize => sectorSize;
+
+    public int SizeX => sizeX;
+
+    public int SizeZ => sizeZ;
+
+    /// <summary>How many models the cache knows, filed in a sector or not.</summary>
+    public int KnownCount => prevPositions.Count;
+
+    /// <summary>The contents of every sector sampled around <paramref name="position"/>, unfiltered (see <see cref="PositionsQuery{T}"/>).</summary>
+    public PositionsQuery<T> GetClosest(Vector3 position, float minRadius) =>
+        new(this, position, minRadius, PositionsQuery<T>.Filter.None, default);
+
+    /// <summary>Those of <see cref="GetClosest"/> strictly nearer than <paramref name="radius"/>.</summary>
+    public PositionsQuery<T> GetInRadius(Vector3 position, float radius) =>
+        new(this, position, radius, PositionsQuery<T>.Filter.Radius, default);
+
+    /// <summary>The models whose position lies in <paramref name="bounds"/> (faces included), among the sectors around its centre.</summary>
+    public PositionsQuery<T> GetInBounds(Bounds bounds) =>
+        new(this, bounds.Center, MathF.Max(bounds.Size.X, bounds.Size.Z) * 0.5f, PositionsQuery<T>.Filter.Bounds, bounds);
+
+    /// <summary>Files <paramref name="model"/> under its current position; an unchanged position costs one lookup.</summary>
+    public void OnPositionUpdated(T model)
+    {
+        Vector3 current = model.Position;
+        List<T>? oldSector = null;
+        if (prevPositions.TryGetValue(model, out Vector3 filed))
+        {
+            if (Vector3.DistanceSquared(current, filed) < EqualSqrDistance) return;
+            oldSector = GetSector(filed);
+            prevPositions[model] = current;
+        }
+        else
+        {
+            prevPositions.Add(model, current);
+        }
+        var newSector = GetSector(current);
+        if (ReferenceEquals(oldSector, newSector)) return;
+        oldSector?.Remove(model);
+        newSector?.Add(model);
+    }
+
+    /// <summary>Forgets <paramref name="model"/>; a model that was never filed is ignored.</summary>
+    public void OnDispose(T model)
+    {
+        if (!prevPositions.Remove(model, out Vector3 filed)) return;
+        // The filed position, not the current one: that is the sector the model is listed in.
+        GetSector(filed)?.Remove(model);
+    }
+
+    /// <summary>The sector list for a position, or null outside the world box.</summary>
+    internal List<T>? GetSector(Vector3 position)
+    {
+        var box = SLHelper.SimulationSettings.AllWorldBounds;
+        if (!box.Contains(position)) return null;
+        Vector3 size = box.Size, center = box.Center;
+        int i = (int)((position.X + size.X * 0.5f - center.X) / sectorSize);
+        int j = (int)((position.Z + size.Z * 0.5f - center.Z) / sectorSize);
+        if (sizeX == 0 || sizeZ == 0) return null;
+        return cash[Math.Min(i, sizeX - 1), Math.Min(j, sizeZ - 1)];
+    }
+}

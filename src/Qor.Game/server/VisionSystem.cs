@@ -1,0 +1,58 @@
+using System.Numerics;
+using Qor.SL;
+
+namespace Qor.Server;
+
+/// <summary>
+/// Which visible models a living body sees: the models filed in the sectors around it out to its
+/// <see cref="LifeConfig.LookMaxDist"/>, itself excluded, nearest first. Each viewer's set is recomputed at
+/// most every <see cref="VisibleList.UpdateInterval"/> seconds of the monotonic clock and served from its
+/// list in between; a viewer's first answer is empty.
+/// </summary>
+public sealed class VisionSystem
+{
+    private readonly TimeProvider clock;
+    private readonly Dictionary<LifeModel, VisibleList> viewersData = new(ReferenceEqualityComparer.Instance);
+    // Reused by every refresh, so that a refresh allocates nothing once they have grown.
+    private readonly List<VisibleModel> candidates = [];
+    private readonly List<float> distances = [];
+
+    public VisionSystem(TimeProvider? clock = null) => this.clock = clock ?? TimeProvider.System;
+
+    /// <summary>The viewer's live visible set (copy it to keep it across calls).</summary>
+    public IReadOnlyList<VisibleModel> Get(LifeModel viewer)
+    {
+        if (!viewersData.TryGetValue(viewer, out var visible))
+        {
+            visible = new VisibleList(clock);
+            viewersData.Add(viewer, visible);
+        }
+        if (visible.NeedUpdate) Refresh(viewer, visible);
+        return visible.Models;
+    }
+
+    /// <summary>Forgets a viewer; other models are ignored.</summary>
+    public void Remove(SimulationModel model)
+    {
+        if (model is LifeModel viewer) viewersData.Remove(viewer);
+    }
+
+    private void Refresh(LifeModel viewer, VisibleList visible)
+    {
+        Vector3 eye = viewer.Position;
+        float range = viewer.LifeConfig?.LookMaxDist ?? 0f;
+        candidates.Clear();
+        distances.Clear();
+        foreach (var model in ServerLogic.WorldSimulation.ModelCashedPositions.GetClosest(eye, range))
+        {
+            if (ReferenceEquals(model, viewer)) continue;
+            float distance = Vector3.Distance(model.Position, eye);
+            // Insertion keeps models at equal distance in the order the cache produced them.
+            int at = candidates.Count;
+            while (at > 0 && distances[at - 1] > distance) at--;
+            candidates.Insert(at, model);
+            distances.Insert(at, distance);
+        }
+        visible.Update(candidates);
+    }
+}

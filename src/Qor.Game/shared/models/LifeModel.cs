@@ -1,0 +1,109 @@
+using System.Numerics;
+using Qor.Server;
+
+namespace Qor.SL;
+
+/// <summary>
+/// A living body of the server's world (animals and humans). It is an <see cref="ILifeModel"/>, so the same
+/// movement rules that move the single-player character move it on every physic tick, with the tick's length as
+/// the step: the body's wish lives in <see cref="Input"/>, what it does in <see cref="State"/>.
+/// </summary>
+public abstract class LifeModel : ContainerModel, ILifeModel
+{
+    protected LifeModel(SimulationConfig config) : base(config) => LifeConfig = config as LifeConfig;
+
+    /// <summary>The configuration seen as a life configuration; null when it is not one.</summary>
+    public LifeConfig? LifeConfig { get; private set; }
+
+    public LifeInput Input { get; } = new();
+
+    public LifeState State { get; } = new();
+
+    /// <summary>One physic tick of the movement rules; a body whose owner has not put it anywhere yet stays still.</summary>
+    public void PhysicUpdate()
+    {
+        if (State.SurfState is null) return;
+        var world = ServerLogic.WorldSimulation;
+        LifeControllerHelper.PhysicUpdate(this, SLHelper.PhysicDeltaTime, world.RealTime, world.WorldResult);
+    }
+
+    LifeConfig ILifeModel.LifeConfig
+    {
+        get => LifeConfig ?? throw new InvalidOperationException($"{this} of '{Config}' has no life configuration, so it cannot move.");
+        set => LifeConfig = value;
+    }
+
+    public Vector3 MoveDir
+    {
+        get => State.MoveDir;
+        set => State.MoveDir = value;
+    }
+
+    public Vector3 LookDir
+    {
+        get
+        {
+            float x = Rotation.X * MathF.PI / 180f, y = Rotation.Y * MathF.PI / 180f;
+            return new Vector3(MathF.Cos(x) * MathF.Sin(y), -MathF.Sin(x), MathF.Cos(x) * MathF.Cos(y));
+        }
+        set
+        {
+            float heading = VectorOps.SignedAngle(VectorOps.Forward, value, VectorOps.Up);
+            var turn = Quaternion.CreateFromAxisAngle(VectorOps.Up, heading * MathF.PI / 180f);
+            float pitch = VectorOps.SignedAngle(Vector3.Transform(VectorOps.Forward, turn), value, Vector3.Transform(VectorOps.Right, turn));
+            Rotation = new Vector3(pitch, heading, Rotation.Z);
+        }
+    }
+
+    public Vector3 LookPoint => Position + VectorOps.Up * (LifeConfig?.LookPointOffset ?? 0f);
+
+    public Vector3 Forward
+    {
+        get
+        {
+            float y = Rotation.Y * MathF.PI / 180f;
+            return new Vector3(MathF.Sin(y), 0f, MathF.Cos(y));
+        }
+    }
+
+    public float YRotation
+    {
+        get => Rotation.Y;
+        set => Rotation.Y = value;
+    }
+
+    public float XRotation
+    {
+        get => Rotation.X;
+        set => Rotation.X = value;
+    }
+
+    public Vector3 Velocity
+    {
+        get => State.Velocity;
+        set => State.Velocity = value;
+    }
+
+    public Vector3 ClimbEndPoint { get; set; }
+
+    LifeSurfaceStateConfig ILifeModel.SurfState
+    {
+        get => State.SurfState!;
+        set => State.SurfState = value;
+    }
+
+    /// <summary>The wanted move type; standing still until the body is first asked to move.</summary>
+    MoveType ILifeModel.MoveType
+    {
+        get => Input.TargetMoveType ?? SLHelper.Params.MoveTypes.Stay;
+        set => Input.TargetMoveType = value;
+    }
+
+    public bool JumpForward { get; set; }
+
+    public bool TryClimbUp { get; set; }
+
+    public bool CanClimbUp => PhysicHelper.TryGetClimbUpPoint(this, out _);
+
+    public float ViewDistance => LifeConfig?.LookMaxDist ?? 0f;
+}
