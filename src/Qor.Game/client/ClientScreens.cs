@@ -12,5 +12,10 @@ public static class ClientScreens
     /// <summary>The localization term of why the last connection ended against the player's wish, or null.</summary>
     public static string? LastConnectionMessage { get; set; }
 
-    public static void Show(UIElementConfig? screen) => Shown?.Invoke(screen);
+    /// <summary>Opens <paramref name="screen"/> through the screen manager, when the interface runs (a headless run has none).</summary>
+    public static void Show(UIElementConfig? screen)
+    {
+        if (screen is not null && UIScreenManager.I is { IsAlive: true } manager) manager.ShowNext(screen);
+        Shown?.Invoke(screen);
+    }
 }

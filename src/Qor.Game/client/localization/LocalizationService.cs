@@ -31,6 +31,13 @@ public sealed class LocalizationService
         set => instance = value;
     }
 
+    /// <summary>The game's service, or null when the build ships no "Languages" roster (tools and tests).</summary>
+    public static LocalizationService? TryGet()
+    {
+        if (instance is null && Assets.TryLoad<LanguagesRoster>(LanguagesRoster.ResourceName) is { } roster) instance = new LocalizationService(roster);
+        return instance;
+    }
+
     /// <summary>Raised after the current language has changed, so shown texts can be translated again.</summary>
     public event Action? LanguageChanged;
 
