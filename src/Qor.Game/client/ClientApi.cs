@@ -72,12 +72,19 @@ public static class ClientApi
             ClientScreens.LastConnectionMessage = "Connection.NotLoggedIn";
             return;
         }
+        RecentServers.Remember(new ServerAddress(ip, port));
+        Connect(ip, port, login);
+    }
+
+    /// <summary>Opens a new connection as the current one, closing the one before it.</summary>
+    internal static ClientPlayerHandler Connect(string ip, int port, BackendLogin login)
+    {
         // The old connection is closed rather than left running: two open connections would both steer the screens.
         clientPlayer?.Leave();
         var handler = new ClientPlayerHandler();
         clientPlayer = handler;
-        RecentServers.Remember(new ServerAddress(ip, port));
         Routine.Start(() => handler.Connect(ip, port, login.PlayerId, login.Ticket));
+        return handler;
     }
 
     /// <summary>Leaves the current server: the main menu comes back.</summary>

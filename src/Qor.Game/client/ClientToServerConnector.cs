@@ -79,9 +79,7 @@ public sealed class ClientToServerConnector : Component
 
     public void ConnectToServer(string address, int port, string playerId, string ticket)
     {
-        _clientPlayer = new ClientPlayerHandler();
-        var handler = _clientPlayer;
-        Routine.Start(() => handler.Connect(address, port, playerId, ticket));
+        _clientPlayer = ClientApi.Connect(address, port, new BackendLogin(playerId, ticket, false));
     }
 
     protected override void OnDestroy() => _clientPlayer?.Leave();

@@ -34,7 +34,24 @@ public sealed class PlayerController : Component
     /// <summary>The shown body, once <see cref="Init"/> has run.</summary>
     public SceneObject? PlayerView => playerView;
 
-    protected override void OnCreate() => t = Transform;
+    /// <summary>Hangs the main camera under <see cref="CameraPivot"/>, so the camera moves with the player.</summary>
+    protected override void OnCreate()
+    {
+        t = Transform;
+        if (CameraPivot is not null && EngineRuntime.Current.Render.MainCamera is { } camera && camera.Transform.Parent != CameraPivot && camera.Transform != CameraPivot)
+        {
+            camera.Transform.SetParent(CameraPivot, keepWorldPlacement: false);
+            camera.Transform.SetPositionAndRotation(CameraPivot.Position, CameraPivot.Rotation);
+        }
+    }
+
+    /// <summary>The movement axes steer the body, except while the game is paused.</summary>
+    protected override void OnFrame()
+    {
+        if (InputManager.Suspended) return;
+        var input = EngineRuntime.Current.Input;
+        Move(input.GetAxis("Vertical"), input.GetAxis("Horizontal"), Qor.Engine.Core.Time.DeltaTime);
+    }
 
     /// <summary>Places the body, shows it and starts the reports.</summary>
     public void Init(PlayerInitData data, MessageProcessor processor)

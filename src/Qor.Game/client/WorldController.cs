@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qor.Engine.Core;
 using Qor.Engine.Geometry;
+using Qor.Engine.Rendering;
 using Qor.SL;
 
 namespace Qor.Client;
@@ -18,6 +19,9 @@ public sealed class WorldController : Component
 {
     /// <summary>Far more than a player's view holds on any island; beyond it the server is flooding us.</summary>
     public const int MaxVisibleObjects = 10_000;
+
+    /// <summary>The sun light, set on the template.</summary>
+    public Light? Sun;
 
     /// <summary>The sun's rotating parent, set on the template.</summary>
     public Transform? SunContainer;
@@ -123,6 +127,7 @@ public sealed class WorldController : Component
         Time = new DateTime(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks));
         float dayFraction = (float)(Time.TimeOfDay.Ticks / (double)TimeSpan.TicksPerDay);
         SunIntensity = SLHelper.SimulationSettings.SunLightCurve?.Evaluate(dayFraction) ?? 1f;
+        if (Sun is not null) Sun.Intensity = SunIntensity;
         // The bare day fraction as degrees: the sun container's template decides what that angle means.
         if (SunContainer is not null) SunContainer.LocalEulerAngles = new Vector3(dayFraction, 0f, 0f);
     }
