@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Qor.Client;
 using Qor.Engine.Core;
+using Qor.Engine.Rendering;
 using Qor.Engine.Routines;
 using Qor.Engine.UI;
 using Qor.SL;
@@ -123,6 +124,9 @@ public sealed class SinglePlayerWorldCreator : Component
             var template = SinglePlayerController
                 ?? throw new InvalidOperationException($"The SinglePlayerWorldCreator on '{Name}' has no SinglePlayerController template set.");
             var world = generator.LastResult;
+            // The island's land and props are drawn in batches per chunk; the sea, camera and character
+            // that move go under the root only after this.
+            StaticBatching.Combine(world.RootObject);
             var character = SceneObject.Instantiate(template, PlacementPoint(parameters, WGConfig.I.XZStep), Quaternion.Identity, world.RootObject.Transform);
             var clientWorld = world.RootObject.AddComponent<SinglePlayerClientWorld>();
             ClientWorld.Init(clientWorld.Init(DateTime.Now, character, world));

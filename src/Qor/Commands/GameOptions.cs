@@ -4,12 +4,17 @@ using Qor.SL;
 namespace Qor.App.Commands;
 
 /// <summary>The options of a game run.</summary>
-internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSeconds, string? ScreenshotPath, string? LogFile, bool Help)
+internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSeconds, string? ScreenshotPath, string? LogFile, bool Help,
+    double? ScreenshotAtSeconds = null, string? ReportPath = null, string? InputScriptPath = null)
 {
     public const string OptionsHelp = """
           --mode client|server     run as the windowed client or the dedicated server (wins over BootConfig's mode)
           --quit-after <seconds>   end after that many real seconds through the normal shutdown, exit code 0
           --screenshot <path>      windowed client only: write a PNG of one of the first frames
+          --screenshot-at <seconds> take that screenshot at this time instead, counted like the input script's times
+          --input-script <file>    replay timed input (see the README); times count from the first screen shown
+                                   (the main menu, or the game screen under 'play')
+          --report <file>          at exit, write a JSON report: screen, player, frames, frame times, triangles, draw calls
           --log <file>             also append the engine log to this file
           --help                   show this text
         """;
@@ -28,6 +33,9 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
                 "--quit-after" => options with { QuitAfterSeconds = ParseSeconds(Value(args, ref i)) },
                 "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
                 "--log" => options with { LogFile = Value(args, ref i) },
+                "--screenshot-at" => options with { ScreenshotAtSeconds = ParseTime(Value(args, ref i)) },
+                "--report" => options with { ReportPath = Value(args, ref i) },
+                "--input-script" => options with { InputScriptPath = Value(args, ref i) },
                 _ when arg.StartsWith('-') => throw new UsageException($"unknown option '{arg}'"),
                 _ => throw new UsageException($"unknown command '{arg}'"),
             };
@@ -54,4 +62,9 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && seconds > 0 && double.IsFinite(seconds)
             ? seconds
             : throw new UsageException($"--quit-after takes a positive number of seconds, not '{value}'");
+
+    private static double ParseTime(string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && seconds >= 0 && double.IsFinite(seconds)
+            ? seconds
+            : throw new UsageException($"--screenshot-at takes a time in seconds (0 or more), not '{value}'");
 }

@@ -6,22 +6,28 @@ using Qor.Engine.Hosting;
 using Microsoft.Xna.Framework.Graphics;
 using Qor.Engine.Logging;
 using Qor.SL;
+using Qor.App.Automation;
+using Qor.Client;
+using Qor.Engine.Input;
 
 namespace Qor.App.Commands;
 
 /// <summary>Runs the game: the dedicated server on the headless host, the client in a window.</summary>
 internal static class GameRunner
 {
-    public static int Run(GameOptions options)
+    /// <param name="startsInGame">The run goes straight into a world (<c>play</c>): scripted times count from the game screen.</param>
+    public static int Run(GameOptions options, bool startsInGame = false)
     {
         if (options.LogFile is { } logFile) OpenLogFile(logFile);
         var mode = options.Mode ?? Assets.Load<BootConfig>(BootConfig.ResourceName).ApplicationMode;
         Boot.ModeOverride = options.Mode;
         bool server = mode != ApplicationMode.Client;
-        if (server && options.ScreenshotPath is not null)
-            throw new UsageException("--screenshot needs the windowed client; the server has no window");
+        if (server && (options.ScreenshotPath ?? options.InputScriptPath ?? options.ReportPath) is not null)
+            throw new UsageException("--screenshot, --input-script and --report need the windowed client; the server has no window");
+        if (options.ScreenshotAtSeconds is not null && options.ScreenshotPath is null)
+            throw new UsageException("--screenshot-at needs --screenshot <path>");
         Log.Info($"Qor starting as {(server ? "dedicated server" : "client")} ({mode}), assets in {Assets.Database.RootFolder}");
-        return server ? RunServer(options) : RunClient(options);
+        return server ? RunServer(options) : RunClient(options, startsInGame);
     }
 
     private static int RunServer(GameOptions options)
@@ -35,8 +41,14 @@ internal static class GameRunner
         return Outcome(host.Runtime);
     }
 
-    private static int RunClient(GameOptions options)
+    private static int RunClient(GameOptions options, bool startsInGame)
     {
+        // Read before the window opens, so that a malformed script is one clear error and no window.
+        var script = options.InputScriptPath is { } scriptPath ? ReadScript(scriptPath) : null;
+        bool timedScreenshot = options.ScreenshotAtSeconds is not null;
+        var automation = script is not null || timedScreenshot || options.ReportPath is not null
+            ? new AutomationDriver(script, options.ScreenshotPath, options.ScreenshotAtSeconds, startsInGame)
+            : null;
         WindowedHost host;
         try
         {
@@ -44,7 +56,7 @@ internal static class GameRunner
             DisplayCheck.RequireDisplay();
             host = new WindowedHost(new WindowedHostOptions
             {
-                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotPath = timedScreenshot ? null : options.ScreenshotPath,
                 QuitAfterSeconds = options.QuitAfterSeconds,
             });
         }
@@ -56,9 +68,11 @@ internal static class GameRunner
         using (host)
         using (StopOnSignals(host.RequestStop))
         {
-            OpenFirstScene(host.Runtime);
+            QuitButton.QuitRequested += host.RequestStop;
             try
             {
+                OpenFirstScene(host.Runtime);
+                automation?.Attach(host.Runtime);
                 host.Run();
             }
             catch (Exception error) when (error is NoSuitableGraphicsDeviceException or InvalidOperationException)
@@ -66,8 +80,46 @@ internal static class GameRunner
                 Console.Error.WriteLine($"Qor: the window cannot be opened: {error.Message}");
                 return CommandLine.Failure;
             }
+            finally
+            {
+                QuitButton.QuitRequested -= host.RequestStop;
+            }
             Log.Info("Qor stopping");
-            return host.ScreenshotFailed ? CommandLine.Failure : Outcome(host.Runtime);
+            bool reportFailed = options.ReportPath is { } reportPath && !WriteReport(automation!, reportPath);
+            bool screenshotFailed = host.ScreenshotFailed || automation is { ScreenshotFailed: true };
+            return screenshotFailed || reportFailed ? CommandLine.Failure : Outcome(host.Runtime);
+        }
+    }
+
+    private static InputScript ReadScript(string path)
+    {
+        try
+        {
+            return InputScript.Load(path);
+        }
+        catch (InputScriptException bad)
+        {
+            throw new UsageException($"--input-script: {bad.Message}");
+        }
+    }
+
+    private static bool WriteReport(AutomationDriver automation, string path)
+    {
+        if (automation.LastReport is not { } report)
+        {
+            Console.Error.WriteLine($"Qor: no report for {path}: the run ended before its first frame");
+            return false;
+        }
+        try
+        {
+            report.Write(path);
+            Log.Info($"Report written: {path}");
+            return true;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Qor: the report cannot be written to {path}: {error.Message}");
+            return false;
         }
     }
 
