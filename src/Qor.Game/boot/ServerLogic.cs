@@ -7,7 +7,6 @@ namespace Qor.Server;
 public static class ServerLogic
 {
     private static WorldSimulation? worldSimulation;
-    private static ProjectTime? worldTime;
 
     /// <summary>The world every model takes its id from and reports its position to; published before it runs.</summary>
     public static WorldSimulation WorldSimulation
@@ -20,11 +19,12 @@ public static class ServerLogic
     public static bool HasWorldSimulation => worldSimulation is not null;
 
     /// <summary>The clock of the running world; only read while the world runs.</summary>
-    public static ProjectTime WorldTime =>
-        worldTime ?? throw new InvalidOperationException("The world is not running, so ServerLogic.WorldTime has no clock to answer from.");
+    public static ProjectTime WorldTime => worldSimulation is { IsRunning: true } world
+        ? world.ProjectTime
+        : throw new InvalidOperationException("The world is not running, so ServerLogic.WorldTime has no clock to answer from.");
 
     /// <summary>Whether a world runs, so that its clock receives the fixed steps.</summary>
-    public static bool IsWorldRunning => worldTime is not null;
+    public static bool IsWorldRunning => worldSimulation is { IsRunning: true };
 
     /// <summary>Builds and runs the world of <paramref name="spawnWorldConfig"/> and starts the listener.</summary>
     public static void RunWorld(SpawnWorldConfig? spawnWorldConfig)
@@ -34,22 +34,17 @@ public static class ServerLogic
         // Published first: every model created while the world comes up takes its id from it.
         WorldSimulation = new WorldSimulation(spawnWorldConfig);
         WorldSimulation.Run();
-        PublishWorldTime(WorldSimulation.ProjectTime);
     }
 
     /// <summary>Stops the listener and closes every client connection. The world is not torn down.</summary>
     public static void Stop() => Log.Info("Server stop");
 
     /// <summary>One fixed step of the engine: the running world's clock receives its length; before the world runs nothing is touched.</summary>
-    internal static void FixedStep(float fixedDeltaTime) => worldTime?.Update(fixedDeltaTime);
-
-    /// <summary>Publishes the clock of the world that now runs (null: none).</summary>
-    internal static void PublishWorldTime(ProjectTime? clock) => worldTime = clock;
-
-    /// <summary>Forgets the published world and clock, so that a test can start another.</summary>
-    internal static void Clear()
+    internal static void FixedStep(float fixedDeltaTime)
     {
-        worldSimulation = null;
-        worldTime = null;
+        if (IsWorldRunning) worldSimulation!.ProjectTime.Update(fixedDeltaTime);
     }
+
+    /// <summary>Forgets the published world, so that a test can start another.</summary>
+    internal static void Clear() => worldSimulation = null;
 }

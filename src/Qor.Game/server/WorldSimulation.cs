@@ -47,6 +47,9 @@ public sealed class WorldSimulation
 
     public ProjectTime ProjectTime => projectTime ?? throw NotRunning(nameof(ProjectTime));
 
+    /// <summary>Whether <see cref="Run"/> has brought the world up, so that its clock exists.</summary>
+    public bool IsRunning => projectTime is not null;
+
     public PositionsCash<VisibleModel> ModelCashedPositions => modelCashedPositions ?? throw NotRunning(nameof(ModelCashedPositions));
 
     /// <summary>The instance of the world template: the island with its colliders.</summary>

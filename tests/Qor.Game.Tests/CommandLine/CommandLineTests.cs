@@ -172,6 +172,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("BootConfig.json", "\"WorldScene\": 2", "\"WorldScene\": 7", "Server start failed: ", "no scene has build index 7")]
     [InlineData("BootConfig.json", "\"ServerRootConfig\": \"ServerRootConfig\"", "\"ServerRootConfig\": null", "RunWorld failed: ", "BootConfig.ServerRootConfig is not set")]
     [InlineData("config/ServerRootConfig.json", "\"World\": \"SpawnWorld\"", "\"World\": null", "RunWorld failed: ", "ServerRootConfig.World is not set")]
+    [InlineData("world/spawns/PlayerSpawn.json", "\"NetworkMode\": true", "\"NetworkMode\": false", "RunWorld failed: ", "'SpawnWorld': field 'SpawnConfigs' holds no spawn rule with NetworkMode set")]
+    [InlineData("world/spawns/DeerSpawn.json", "\"AnimalConfig\": \"Deer\"", "\"AnimalConfig\": null", "RunWorld failed: ", "'DeerSpawn': field 'AnimalConfig' names no configuration")]
     public void AServerWhoseStartFailsEndsAtOnceWithTheReasonAndAFailureCode(string file, string authored, string broken, string step, string reason)
     {
         CopyAuthoredData();
@@ -188,6 +190,19 @@ public sealed class CommandLineTests : IDisposable
         var last = errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)[^1];
         Assert.StartsWith($"Qor: {step}", last);
         Assert.Contains(reason, last);
+    }
+
+    [Fact]
+    public void AServerWhoseSpawnRuleDrawsFromAnAreaWithoutZonesRefusesToStartNamingTheRuleAndField()
+    {
+        CopyAuthoredData();
+        File.WriteAllText(Path.Combine(folder, "world/areas/Hills.json"), """{"$type": "AreaConfig", "Id": 302, "Name": "High hills", "Bounds": []}""");
+        using var assets = Assets.Use(new AssetDatabase(folder));
+
+        Assert.Equal(1, Run("--mode", "server", "--quit-after", "30"));
+
+        var last = errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)[^1];
+        Assert.Equal("Qor: RunWorld failed: The spawn rule 'GoatSpawn': field 'RandomInArea' names the area 'Hills', which has no zones to draw a position from.", last);
     }
 
     private void CopyAuthoredData()

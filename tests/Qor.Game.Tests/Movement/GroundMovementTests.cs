@@ -216,6 +216,35 @@ public sealed class GroundMovementTests : IDisposable
         Assert.True(body.Position.X < -5f / MathF.Tan(50f * MathF.PI / 180f), $"ended at {body.Position}");
     }
 
+    [Theory]
+    [InlineData(66f)]
+    [InlineData(70f)]
+    [InlineData(80f)]
+    public void A_body_set_standing_on_a_slope_its_sphere_already_cuts_slides_down_outside_the_hill(float degrees)
+    {
+        // A spawn's navigation snap sets bodies down like this on cliffs: from 65° on, the sphere centred 1.2
+        // above the feet reaches into the slope.
+        world.Slope(degrees);
+        world.Box(new Vector3(-100f, -20f, -100f), new Vector3(100f, -5f, 100f)); // flat ground at the slope's foot
+        var body = world.Body(Vector3.Zero);
+        float sin = MathF.Sin(degrees * MathF.PI / 180f), cos = MathF.Cos(degrees * MathF.PI / 180f);
+        var normal = new Vector3(-sin, cos, 0f);
+        Vector3 Centre() => body.Position + Vector3.UnitY * world.Config.BodyColliderCenterOffset;
+        float Clearance() => MathF.Min(Vector3.Dot(Centre(), normal), Centre().Y + 5f);
+        Assert.True(Clearance() < world.Config.BodyColliderRadius, "the fixture's sphere cuts the slope");
+
+        world.Step(body);
+        for (int i = 0; i < 2000 && body.SurfState != world.States.OnGround; i++)
+        {
+            world.Step(body);
+            Assert.True(Clearance() > world.Config.BodyColliderRadius - Tolerance, $"step {i}: the sphere at {body.Position} is inside the hill");
+        }
+
+        // Down at the slope's foot, wedged between it and the flat ground.
+        Assert.Same(world.States.OnGround, body.SurfState);
+        Assert.InRange(body.Position.Y, -5f - Tolerance, -4f);
+    }
+
     [Fact]
     public void A_gliding_body_sinks_at_the_glide_velocity()
     {
