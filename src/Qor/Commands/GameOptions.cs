@@ -5,7 +5,7 @@ namespace Qor.App.Commands;
 
 /// <summary>The options of a game run.</summary>
 internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSeconds, string? ScreenshotPath, string? LogFile, bool Help,
-    double? ScreenshotAtSeconds = null, string? ReportPath = null, string? InputScriptPath = null)
+    double? ScreenshotAtSeconds = null, string? ReportPath = null, string? InputScriptPath = null, string? Connect = null)
 {
     public const string OptionsHelp = """
           --mode client|server     run as the windowed client or the dedicated server (wins over BootConfig's mode)
@@ -15,6 +15,7 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
           --input-script <file>    replay timed input (see the README); times count from the first screen shown
                                    (the main menu, or the game screen under 'play')
           --report <file>          at exit, write a JSON report: screen, player, frames, frame times, triangles, draw calls
+          --connect <host[:port]>  log in with a random id and join that game server, without the menus
           --log <file>             also append the engine log to this file
           --help                   show this text
         """;
@@ -36,6 +37,7 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
                 "--screenshot-at" => options with { ScreenshotAtSeconds = ParseTime(Value(args, ref i)) },
                 "--report" => options with { ReportPath = Value(args, ref i) },
                 "--input-script" => options with { InputScriptPath = Value(args, ref i) },
+                "--connect" => options with { Connect = ParseServer(Value(args, ref i)) },
                 _ when arg.StartsWith('-') => throw new UsageException($"unknown option '{arg}'"),
                 _ => throw new UsageException($"unknown command '{arg}'"),
             };
@@ -50,6 +52,11 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
             throw new UsageException($"option '{option}' needs a value");
         return args[++i];
     }
+
+    private static string ParseServer(string value) =>
+        Qor.Client.ServerAddress.TryParse(value, out var address)
+            ? address.ToString()
+            : throw new UsageException($"--connect takes a host name or address, optionally with :port, not '{value}'");
 
     private static ApplicationMode ParseMode(string value) => value switch
     {

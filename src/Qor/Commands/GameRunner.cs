@@ -22,8 +22,8 @@ internal static class GameRunner
         var mode = options.Mode ?? Assets.Load<BootConfig>(BootConfig.ResourceName).ApplicationMode;
         Boot.ModeOverride = options.Mode;
         bool server = mode != ApplicationMode.Client;
-        if (server && (options.ScreenshotPath ?? options.InputScriptPath ?? options.ReportPath) is not null)
-            throw new UsageException("--screenshot, --input-script and --report need the windowed client; the server has no window");
+        if (server && (options.ScreenshotPath ?? options.InputScriptPath ?? options.ReportPath ?? options.Connect) is not null)
+            throw new UsageException("--screenshot, --input-script, --report and --connect need the windowed client; the server has no window");
         if (options.ScreenshotAtSeconds is not null && options.ScreenshotPath is null)
             throw new UsageException("--screenshot-at needs --screenshot <path>");
         Log.Info($"Qor starting as {(server ? "dedicated server" : "client")} ({mode}), assets in {Assets.Database.RootFolder}");
@@ -73,6 +73,7 @@ internal static class GameRunner
             {
                 OpenFirstScene(host.Runtime);
                 automation?.Attach(host.Runtime);
+                if (options.Connect is { } server) StartConnector(server);
                 host.Run();
             }
             catch (Exception error) when (error is NoSuitableGraphicsDeviceException or InvalidOperationException)
@@ -89,6 +90,18 @@ internal static class GameRunner
             bool screenshotFailed = host.ScreenshotFailed || automation is { ScreenshotFailed: true };
             return screenshotFailed || reportFailed ? CommandLine.Failure : Outcome(host.Runtime);
         }
+    }
+
+    /// <summary>Joins <paramref name="server"/> (host:port, already checked) without the menus, through the client's connector.</summary>
+    private static void StartConnector(string server)
+    {
+        Qor.Client.ServerAddress.TryParse(server, out var address);
+        var template = SceneObject.CreateTemplate("ClientToServerConnector");
+        var connector = template.AddComponent<Qor.Client.ClientToServerConnector>();
+        connector.ServerAddress = address.Host;
+        connector.ServerPort = address.Port;
+        var instance = SceneObject.Instantiate(template);
+        SceneObject.DontDestroyOnLoad(instance);
     }
 
     private static InputScript ReadScript(string path)

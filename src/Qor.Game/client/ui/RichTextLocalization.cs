@@ -4,8 +4,8 @@ using Qor.Engine.UI;
 namespace Qor.Client;
 
 /// <summary>
-/// Shows the localized text of <see cref="Key"/> on a label (or, when no label is set, on the button of
-/// the same object), and shows it again when the player picks another language.
+/// Shows the localized text of <see cref="Key"/> on <see cref="Text"/> (or, when none is set, on the label
+/// or button of the same object), and shows it again when the player picks another language.
 /// </summary>
 public sealed class RichTextLocalization : Component
 {
@@ -30,7 +30,7 @@ public sealed class RichTextLocalization : Component
     private void Refresh()
     {
         string text = Localized.Text(Key);
-        if (Text is not null) Text.Text = text;
+        if ((Text ?? GetComponent<Label>()) is { } label) label.Text = text;
         else if (GetComponent<Button>() is { } button) button.Text = text;
     }
 }
