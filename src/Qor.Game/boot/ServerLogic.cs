@@ -34,10 +34,19 @@ public static class ServerLogic
         // Published first: every model created while the world comes up takes its id from it.
         WorldSimulation = new WorldSimulation(spawnWorldConfig);
         WorldSimulation.Run();
+        server = new Server();
+        server.Start();
     }
 
+    /// <summary>The listener, once the world runs.</summary>
+    public static Server? server { get; private set; }
+
     /// <summary>Stops the listener and closes every client connection. The world is not torn down.</summary>
-    public static void Stop() => Log.Info("Server stop");
+    public static void Stop()
+    {
+        Log.Info("Server stop");
+        server?.Stop();
+    }
 
     /// <summary>One fixed step of the engine: the running world's clock receives its length; before the world runs nothing is touched.</summary>
     internal static void FixedStep(float fixedDeltaTime)
