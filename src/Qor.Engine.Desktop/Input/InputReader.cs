@@ -22,17 +22,28 @@ internal sealed class InputReader
     private bool captured;
     private bool firstRead = true;
 
+    /// <summary>Which keys the keyboard held at the last read: only changes are passed on, so that keys an input script holds stay held.</summary>
+    private readonly bool[] keyboardHeld = new bool[KeyTable.Length];
+
     public InputReader(Game game) => this.game = game;
 
     public void Read(InputState input, int screenWidth, int screenHeight)
     {
         bool focused = game.IsActive;
+        // Losing the focus lets every key go (the input state does that); they are read afresh on return.
+        if (!focused) Array.Clear(keyboardHeld);
         input.SetFocus(focused);
         input.ScreenHeight = screenHeight;
         if (focused)
         {
             var keyboard = Keyboard.GetState();
-            foreach (var (window, engine) in KeyTable) input.SetKey(engine, keyboard.IsKeyDown(window));
+            for (int i = 0; i < KeyTable.Length; i++)
+            {
+                bool down = keyboard.IsKeyDown(KeyTable[i].Window);
+                if (down == keyboardHeld[i]) continue;
+                keyboardHeld[i] = down;
+                input.SetKey(KeyTable[i].Engine, down);
+            }
         }
 
         var mouse = Mouse.GetState(game.Window);

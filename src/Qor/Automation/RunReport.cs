@@ -26,7 +26,7 @@ internal sealed record RunReport(
         var player = ClientWorld.Current?.Player;
         return new RunReport(
             UIScreenManagerScreen(),
-            player?.Position,
+            player?.Position ?? ClientApi.clientPlayer?.PlayerController?.Transform.Position,
             player?.SurfState?.AssetName,
             player?.MoveType?.AssetName,
             stats.Frames,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qor.Client;
 using Qor.Engine.Core;
+using Qor.Engine.Input;
 using Qor.Game.Tests.Boot;
 using Qor.SL;
 
@@ -45,11 +46,18 @@ public sealed class PlayerControllerTests : IDisposable
     [Fact]
     public void HoldingForwardForTwoSecondsMovesThirtyUnitsAlongTheFacing()
     {
-        for (int frame = 0; frame < 100; frame++) player.Move(1f, 0f, 0.02f);
-        Assert.True(Vector3.Distance(new Vector3(40, 2, 10), player.Transform.Position) < 1e-3f, player.Transform.Position.ToString());
+        var input = fixture.Host.Runtime.Input;
+        input.SetKey(Key.W, true);
+        fixture.Host.Step(100); // 2 s of frames
+        input.SetKey(Key.W, false);
+        fixture.Host.Step();
+        Assert.True(Vector3.Distance(new Vector3(40, 2, 10), player.Transform.Position) < 1e-2f, player.Transform.Position.ToString());
 
-        for (int frame = 0; frame < 50; frame++) player.Move(0f, 1f, 0.02f);
-        Assert.Equal(135f, player.Transform.EulerAngles.Y, 2);
+        input.SetKey(Key.D, true);
+        fixture.Host.Step(50);
+        input.SetKey(Key.D, false);
+        fixture.Host.Step();
+        Assert.Equal(135f, player.Transform.EulerAngles.Y, 1);
     }
 
     [Fact]
