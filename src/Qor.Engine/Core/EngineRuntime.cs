@@ -105,7 +105,9 @@ public sealed class EngineRuntime : IDisposable
     public void Pass(double elapsedSeconds)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (threadCurrent != this) MakeCurrent();
+        // A test framework may have put its own context in place since the last pass; routines started
+        // in this pass must resume on the main thread, so the engine's context is made current again.
+        if (threadCurrent != this || SynchronizationContext.Current != Context) MakeCurrent();
         double elapsed = Math.Clamp(double.IsFinite(elapsedSeconds) ? elapsedSeconds : 0, 0, MaxPassTime);
         Context.BeginPass();
 
@@ -159,7 +161,9 @@ public sealed class EngineRuntime : IDisposable
     public void Shutdown()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (threadCurrent != this) MakeCurrent();
+        // A test framework may have put its own context in place since the last pass; routines started
+        // in this pass must resume on the main thread, so the engine's context is made current again.
+        if (threadCurrent != this || SynchronizationContext.Current != Context) MakeCurrent();
         foreach (var root in Scenes.Active.Roots.ToArray()) SceneObject.Destroy(root);
         foreach (var root in Scenes.Persistent.Roots.ToArray()) SceneObject.Destroy(root);
         FlushDestroyed();

@@ -38,6 +38,9 @@ public static class ClientApi
         {
             try
             {
+                // The answer always comes in a later pass, never inside the caller: the login screen calls
+                // this while it is being shown, and an answer there would switch screens in mid-show.
+                await Routine.NextPass();
                 var login = await BackendHelper.Client.LoginAsync(MachineId(), createAccount: true);
                 OnLogin(login);
             }

@@ -26,7 +26,7 @@ public sealed class FakeGameServer : IDisposable
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
-    public bool HasClient => accepting is { IsCompleted: true } || accepted is not null;
+    public bool HasClient => accepted is not null || accepting is { IsCompleted: true };
 
     private NetworkStream Stream
     {
@@ -51,6 +51,15 @@ public sealed class FakeGameServer : IDisposable
         built.Clear();
         send(frames);
         Stream.Write(built.SelectMany(f => f).ToArray());
+    }
+
+    /// <summary>Lets the connection accepted so far go (a latency probe, say) and waits for the next one.</summary>
+    public void NextClient()
+    {
+        accepted ??= accepting!.GetAwaiter().GetResult();
+        accepted.Dispose();
+        accepted = null;
+        accepting = listener.AcceptTcpClientAsync();
     }
 
     /// <summary>Closes the server's side of the connection.</summary>
