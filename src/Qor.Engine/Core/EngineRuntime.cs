@@ -161,8 +161,7 @@ public sealed class EngineRuntime : IDisposable
     public void Shutdown()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        // A test framework may have put its own context in place since the last pass; routines started
-        // in this pass must resume on the main thread, so the engine's context is made current again.
+        // As in a pass: the hooks that run here resume their routines on the engine's context.
         if (threadCurrent != this || SynchronizationContext.Current != Context) MakeCurrent();
         foreach (var root in Scenes.Active.Roots.ToArray()) SceneObject.Destroy(root);
         foreach (var root in Scenes.Persistent.Roots.ToArray()) SceneObject.Destroy(root);
