@@ -1,6 +1,7 @@
 using Qor.Client;
 using Qor.Engine.Core;
 using Qor.Engine.Hosting;
+using Qor.Engine.Input;
 
 namespace Qor.Game.Tests.Client;
 
@@ -17,7 +18,11 @@ public sealed class AdvertisingServiceTests : IDisposable
         service.AddListener(listener);
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        AdvertisingService.I = null!; // the next user loads the game's own again
+        host.Dispose();
+    }
 
     private sealed class Listener : IAdvertisingListener
     {
@@ -74,5 +79,29 @@ public sealed class AdvertisingServiceTests : IDisposable
         service.Show("rewardedVideo");
         host.Advance(4);
         Assert.Equal(["error", "error", "ready rewardedVideo"], listener.Calls);
+    }
+
+    [Fact]
+    public void TheRewardedVideoButtonShowsWhenReadyAndSwapsItsObjectsOnceFinished()
+    {
+        var hide = new SceneObject("Offer");
+        var show = new SceneObject("Thanks");
+        show.SetActive(false);
+        var button = SceneObject.CreateTemplate("Button").AddComponent<ShowAdsButton>();
+        button.Hide = hide;
+        button.Show = show;
+        AdvertisingService.I = service;
+        var placed = SceneObject.Instantiate(button.SceneObject).GetComponent<ShowAdsButton>()!;
+        host.Step();
+        Assert.True(service.Initialized);
+
+        placed.OnPointerClick(default);
+        host.Advance(1);
+        Assert.NotNull(service.Showing);
+        Assert.True(hide.ActiveSelf);
+        host.Advance(3);
+        Assert.Null(service.Showing);
+        Assert.False(hide.ActiveSelf);
+        Assert.True(show.ActiveSelf);
     }
 }

@@ -46,6 +46,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("asset", "new", "NoSuchConfig")]
     [InlineData("asset", "new", "LevelsConfig", "bad/name")]
     [InlineData("asset", "types", "--fast")]
+    [InlineData("--connect")]
+    [InlineData("--connect", "host:port")]
+    [InlineData("--connect", "bad host")]
+    [InlineData("--mode", "server", "--connect", "127.0.0.1")]
     public void AWrongCommandLinePrintsTheUsageAndExitsWithTwo(params string[] args)
     {
         Assert.Equal(2, Run(args));

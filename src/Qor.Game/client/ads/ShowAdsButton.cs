@@ -16,21 +16,20 @@ public sealed class ShowAdsButton : Component, IPointerHandler, IAdvertisingList
 
     public SceneObject? Show;
 
-    /// <summary>The service this button uses; the game's own unless a test sets another.</summary>
-    public AdvertisingService Service { get; set; } = null!;
+    private AdvertisingService? service;
 
     protected override void OnEnable()
     {
-        Service ??= AdvertisingService.I;
-        Service.Initialize(Service.Config.GameIdForPlatform);
-        Service.AddListener(this);
+        service = AdvertisingService.I;
+        service.Initialize(service.Config.GameIdForPlatform);
+        service.AddListener(this);
     }
 
-    protected override void OnDisable() => Service?.RemoveListener(this);
+    protected override void OnDisable() => service?.RemoveListener(this);
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (Service.IsReady(placement)) Service.Show(placement);
+        if (service is { } ads && ads.IsReady(placement)) ads.Show(placement);
     }
 
     public void OnAdvertisingFinished(string shown, ShowResult result)
