@@ -58,7 +58,7 @@ public sealed class WindowedHost : Game
         Window.Title = options.Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
-        clearWithoutCamera = Drawing.Convert.ToXna(options.ClearColor);
+        clearWithoutCamera = Drawing.XnaConvert.ToXna(options.ClearColor);
         Runtime.Render.Display.Report(options.Width, options.Height, options.Fullscreen, focused: true);
     }
 
@@ -87,12 +87,14 @@ public sealed class WindowedHost : Game
 
     protected override void Update(GameTime gameTime)
     {
-        frameClock.Restart();
+        // A slow frame may run several updates before its draw: the frame's cost counts them all.
+        if (!frameClock.IsRunning) frameClock.Start();
         ApplyRequestedMode();
         ReportDisplay();
         var display = Runtime.Render.Display;
         input!.Read(Runtime.Input, display.Width, display.Height);
         Runtime.Pass(gameTime.ElapsedGameTime.TotalSeconds);
+        Runtime.UI.SetHover(Runtime.Input.CaptureMouse || !IsActive ? null : Runtime.Input.MousePosition);
         bool timeUp = options.QuitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit;
         bool screenshotsPending = Runtime.Render.PendingScreenshots > 0 || (options.ScreenshotPath is not null && optionScreenshot is null);
         if (stopRequested || Runtime.Failure is not null || (timeUp && !screenshotsPending)) Exit();
@@ -101,7 +103,7 @@ public sealed class WindowedHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (!frameClock.IsRunning) frameClock.Restart();
+        if (!frameClock.IsRunning) frameClock.Start();
         scene!.Draw(Runtime.Render, (float)gameTime.ElapsedGameTime.TotalSeconds, clearWithoutCamera);
         widgets!.Draw(Runtime.UI);
         base.Draw(gameTime);
@@ -119,6 +121,8 @@ public sealed class WindowedHost : Game
     internal int LastDrawCalls => scene?.DrawCalls ?? 0;
 
     internal int LastTriangles => scene?.Triangles ?? 0;
+
+    internal int MeshUploads => scene?.MeshUploads ?? 0;
 
     protected override void EndDraw()
     {

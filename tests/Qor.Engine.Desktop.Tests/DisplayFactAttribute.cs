@@ -8,19 +8,3 @@ public sealed class DisplayFactAttribute : FactAttribute
         if (DisplayCheck.MissingDisplayReason() is { } reason) Skip = reason;
     }
 }
-
-/// <summary>A table of window tests, skipped likewise.</summary>
-public sealed class DisplayTheoryAttribute : TheoryAttribute
-{
-    public DisplayTheoryAttribute()
-    {
-        if (DisplayCheck.MissingDisplayReason() is { } reason) Skip = reason;
-    }
-}
-
-/// <summary>Windows open one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
-{
-    public const string Name = "window";
-}

@@ -152,4 +152,86 @@ public class DrawingTests
 
         AssertClose(SkyBytes, frame.Centre, 1);
     }
+
+    [DisplayFact]
+    public void ParticlesAreDrawnAsSquaresFacingTheCameraInOneDrawCall()
+    {
+        var frame = Draw(runtime =>
+        {
+            AddCamera(runtime, Sky);
+            for (int i = 0; i < 2; i++)
+            {
+                var leaves = new SceneObject("leaves").AddComponent<ParticleSystem>();
+                leaves.Transform.Position = new Vector3(i == 0 ? -0.01f : 0.01f, 0, 4);
+                leaves.ShapeOffset = Vector3.Zero;
+                leaves.ShapeSize = Vector3.Zero;
+                leaves.RandomVelocity = Vector3.Zero;
+                leaves.Gravity = Vector3.Zero;
+                leaves.StartSize = 1f;
+                leaves.StartColor = leaves.ColorVariation = new Color(0.9f, 0.2f, 0.1f);
+                leaves.MaxParticles = 3;
+                leaves.Emit(int.MaxValue);
+            }
+        });
+
+        // Fog is off here, so the leaves keep their own colour.
+        AssertClose(new Color32(230, 51, 26), frame.Centre, 3);
+        AssertClose(SkyBytes, frame[2, 2], 1);
+        Assert.Equal(1, frame.DrawCalls);
+        Assert.Equal(12, frame.Triangles);
+    }
+
+    [DisplayFact]
+    public void AWindowOfOnePixelKeepsDrawingAndComesBack()
+    {
+        EngineRuntime? engine = null;
+        var tiny = Draw(runtime =>
+        {
+            engine = runtime;
+            var camera = AddCamera(runtime, Sky);
+            camera.AddComponent<ImageEffect>().Tint = new Color(0.5f, 0.5f, 0.5f);
+            AddTriangle(5, 3, Brick, Lit());
+            Sun();
+            runtime.Render.Display.Request(1, 1, fullscreen: false);
+        });
+        Assert.Equal((1, 1), (tiny.ScreenWidth, tiny.ScreenHeight));
+        Assert.Equal((1, 1), (engine!.UI.ScreenWidth, engine.UI.ScreenHeight));
+        // The triangle and the tint pass, into an off-screen image of one pixel.
+        Assert.Equal(2, tiny.DrawCalls);
+        AssertClose(new Color32(100, 30, 10), tiny[0, 0], 4);
+
+        var back = Draw(runtime =>
+        {
+            AddCamera(runtime, Sky);
+            runtime.Render.Display.Request(Width, Height, fullscreen: false);
+        });
+        Assert.Equal((Width, Height), (back.ScreenWidth, back.ScreenHeight));
+        AssertClose(SkyBytes, back[Width - 1, Height - 1], 1);
+    }
+
+    [DisplayFact]
+    public void AMeshIsUploadedOnceAndAgainOnlyWhenItChanges()
+    {
+        var host = FreshWindow();
+        AddCamera(host.Runtime, Sky);
+        Sun();
+        var still = AddTriangle(5, 1, Brick, Lit(), name: "still");
+        still.Transform.LocalPosition = new Vector3(-1.5f, 0, 0);
+        var sea = AddTriangle(5, 1, Brick, Lit(), name: "sea").GetComponent<MeshFilter>()!.Mesh!;
+        int before = host.MeshUploads;
+
+        host.RunFrames(3);
+        Assert.Equal(before + 2, host.MeshUploads);
+        host.RunFrames(3);
+        Assert.Equal(before + 2, host.MeshUploads);
+
+        // The sea moves its vertices in place every step: one upload per change, the still mesh none.
+        for (int i = 0; i < 3; i++)
+        {
+            sea.Vertices[1] += new Vector3(0, 0.1f, 0);
+            sea.MarkChanged();
+            host.RunFrames(1);
+        }
+        Assert.Equal(before + 5, host.MeshUploads);
+    }
 }

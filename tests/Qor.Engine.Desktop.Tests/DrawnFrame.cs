@@ -18,27 +18,8 @@ internal sealed class DrawnFrame
     private static readonly Lazy<WindowedHost> SharedHost = new(() =>
         new WindowedHost(new WindowedHostOptions { Width = Width, Height = Height, FramesPerSecond = 0 }));
 
-    private readonly Color32[] pixels;
-
-    private DrawnFrame(Color32[] pixels, int drawCalls, int triangles, int culled)
-    {
-        this.pixels = pixels;
-        DrawCalls = drawCalls;
-        Triangles = triangles;
-        Culled = culled;
-    }
-
-    public int DrawCalls { get; }
-
-    public int Triangles { get; }
-
-    public int Culled { get; }
-
-    public Color32 this[int x, int y] => pixels[y * Width + x];
-
-    public Color32 Centre => this[Width / 2, Height / 2];
-
-    public static DrawnFrame Draw(Action<EngineRuntime> build, int frames = 3)
+    /// <summary>The one window, its world emptied and its settings back to their defaults.</summary>
+    public static WindowedHost FreshWindow()
     {
         var host = SharedHost.Value;
         var runtime = host.Runtime;
@@ -51,16 +32,54 @@ internal sealed class DrawnFrame
         settings.FogStart = defaults.FogStart;
         settings.FogEnd = defaults.FogEnd;
         settings.FogColor = defaults.FogColor;
+        // A test that changed the window's size and failed must not leave it changed for the next.
+        if ((runtime.Render.Display.Width, runtime.Render.Display.Height) != (Width, Height)) runtime.Render.Display.Request(Width, Height, false);
+        return host;
+    }
+
+    private readonly Color32[] pixels;
+
+    private DrawnFrame(Color32[] pixels, int width, int height, int drawCalls, int triangles, int culled)
+    {
+        this.pixels = pixels;
+        ScreenWidth = width;
+        ScreenHeight = height;
+        DrawCalls = drawCalls;
+        Triangles = triangles;
+        Culled = culled;
+    }
+
+    /// <summary>The size the window drew at (the default <see cref="Width"/> × <see cref="Height"/> unless the test asked for another).</summary>
+    public int ScreenWidth { get; }
+
+    public int ScreenHeight { get; }
+
+    public int DrawCalls { get; }
+
+    public int Triangles { get; }
+
+    public int Culled { get; }
+
+    public Color32 this[int x, int y] => pixels[y * ScreenWidth + x];
+
+    public Color32 Centre => this[ScreenWidth / 2, ScreenHeight / 2];
+
+    public static DrawnFrame Draw(Action<EngineRuntime> build, int frames = 3)
+    {
+        var host = FreshWindow();
+        var runtime = host.Runtime;
         build(runtime);
         DrawnFrame? result = null;
         int drawn = 0;
         host.AfterFrameDrawn = h =>
         {
             if (++drawn != frames) return;
-            var data = new Microsoft.Xna.Framework.Color[Width * Height];
+            int width = h.GraphicsDevice.PresentationParameters.BackBufferWidth;
+            int height = h.GraphicsDevice.PresentationParameters.BackBufferHeight;
+            var data = new Microsoft.Xna.Framework.Color[width * height];
             h.GraphicsDevice.GetBackBufferData(data);
             var colours = data.Select(c => new Color32(c.R, c.G, c.B, c.A)).ToArray();
-            result = new DrawnFrame(colours, h.LastDrawCalls, h.LastTriangles, h.LastDrawList?.Culled ?? 0);
+            result = new DrawnFrame(colours, width, height, h.LastDrawCalls, h.LastTriangles, h.LastDrawList?.Culled ?? 0);
         };
         host.RunFrames(frames);
         host.AfterFrameDrawn = null;

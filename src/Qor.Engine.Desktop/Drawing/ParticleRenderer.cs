@@ -19,7 +19,7 @@ internal sealed class ParticleRenderer(GraphicsDevice device) : IDisposable
         var eye = camera.Transform.Position;
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
-        var toCamera = Convert.ToXna(-camera.Transform.Forward);
+        var toCamera = XnaConvert.ToXna(-camera.Transform.Forward);
         float reachSquared = reach * reach;
         int quads = 0;
         for (int s = 0; s < systems.Count; s++)

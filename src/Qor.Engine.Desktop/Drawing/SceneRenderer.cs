@@ -20,8 +20,8 @@ namespace Qor.Engine.Desktop.Drawing;
 internal sealed class SceneRenderer : IDisposable
 {
     /// <summary>
-    /// A triangle's front is the side <c>Cross(b - a, c - a)</c> points to (as for normals and collision):
-    /// in the left-handed frame it winds clockwise seen from the front, so the counter-clockwise ones on screen are backs.
+    /// A triangle's front is where <see cref="Geometry.Mesh.FaceNormal"/> points (as for normals and collision):
+    /// it winds clockwise seen from the front, also on screen, so the counter-clockwise ones there are backs.
     /// </summary>
     private readonly RasterizerState backFacesCulled = new() { CullMode = CullMode.CullCounterClockwiseFace };
 
@@ -53,6 +53,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public int Triangles { get; private set; }
 
+    /// <summary>Meshes sent to the GPU so far (a mesh goes again only when it has changed).</summary>
+    public int MeshUploads => buffers.Uploads;
+
     /// <summary>The list of the last frame (for tests: what was drawn and culled).</summary>
     public DrawList LastList => list;
 
@@ -74,7 +77,7 @@ internal sealed class SceneRenderer : IDisposable
         world.EffectsOf(camera, imageEffects);
         bool offScreen = imageEffects.Count > 0;
         if (offScreen) device.SetRenderTarget(Target(width, height));
-        device.Clear(Convert.ToXna(camera.ClearColor with { A = 1 }));
+        device.Clear(XnaConvert.ToXna(camera.ClearColor with { A = 1 }));
 
         world.Collect(camera, width / (float)height, list);
         SetUpEffect(world, camera);
@@ -84,7 +87,7 @@ internal sealed class SceneRenderer : IDisposable
 
         float reach = camera.FarClip;
         if (world.Settings.FogEnabled) reach = MathF.Min(reach, world.Settings.FogEnd);
-        UseMaterial(unlitVertexColours: true);
+        UseParticleLook();
         device.RasterizerState = RasterizerState.CullNone;
         int particleTriangles = particles.Draw(world, camera, reach, effect);
         if (particleTriangles > 0) { DrawCalls++; Triangles += particleTriangles; }
@@ -110,13 +113,13 @@ internal sealed class SceneRenderer : IDisposable
 
     private void SetUpEffect(RenderWorld world, Camera camera)
     {
-        effect.View = Convert.ToXna(list.View) * MirrorZ;
-        effect.Projection = MirrorZ * Convert.ToXna(list.Projection);
+        effect.View = XnaConvert.ToXna(list.View) * MirrorZ;
+        effect.Projection = MirrorZ * XnaConvert.ToXna(list.Projection);
         var settings = world.Settings;
-        effect.FogColor = Convert.Rgb(settings.FogColor);
+        effect.FogColor = XnaConvert.Rgb(settings.FogColor);
         effect.FogStart = settings.FogStart;
         effect.FogEnd = MathF.Max(settings.FogEnd, settings.FogStart + 0.001f);
-        effect.AmbientLightColor = Convert.Rgb(settings.AmbientColor);
+        effect.AmbientLightColor = XnaConvert.Rgb(settings.AmbientColor);
         var lights = world.Lights;
         SetLight(effect.DirectionalLight0, lights, 0);
         SetLight(effect.DirectionalLight1, lights, 1);
@@ -134,8 +137,8 @@ internal sealed class SceneRenderer : IDisposable
         var source = lights[index];
         light.Enabled = true;
         var direction = source.Direction;
-        light.Direction = direction.LengthSquared() > 1e-12f ? Convert.ToXna(System.Numerics.Vector3.Normalize(direction)) : -XnaVector3.UnitY;
-        light.DiffuseColor = Convert.Rgb(source.Color) * MathF.Max(0, source.Intensity);
+        light.Direction = direction.LengthSquared() > 1e-12f ? XnaConvert.ToXna(System.Numerics.Vector3.Normalize(direction)) : -XnaVector3.UnitY;
+        light.DiffuseColor = XnaConvert.Rgb(source.Color) * MathF.Max(0, source.Intensity);
         light.SpecularColor = XnaVector3.Zero;
     }
 
@@ -147,8 +150,8 @@ internal sealed class SceneRenderer : IDisposable
             int triangles = buffers.Bind(item.Mesh);
             if (triangles == 0) continue;
             var material = item.Material;
-            effect.World = Convert.ToXna(item.World);
-            effect.DiffuseColor = Convert.Rgb(material.Color);
+            effect.World = XnaConvert.ToXna(item.World);
+            effect.DiffuseColor = XnaConvert.Rgb(material.Color);
             effect.Alpha = Math.Clamp(material.Color.A, 0f, 1f);
             effect.VertexColorEnabled = material.VertexColors;
             effect.LightingEnabled = material.Lit;
@@ -161,12 +164,13 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void UseMaterial(bool unlitVertexColours)
+    /// <summary>Particles are in world space, unlit, in their own colours, fogged like the world.</summary>
+    private void UseParticleLook()
     {
         effect.World = XnaMatrix.Identity;
         effect.DiffuseColor = XnaVector3.One;
         effect.Alpha = 1;
-        effect.VertexColorEnabled = unlitVertexColours;
+        effect.VertexColorEnabled = true;
         effect.LightingEnabled = false;
         effect.FogEnabled = fogOn;
     }
@@ -179,11 +183,11 @@ internal sealed class SceneRenderer : IDisposable
             tint = new Geometry.Color(tint.R * imageEffect.Tint.R, tint.G * imageEffect.Tint.G, tint.B * imageEffect.Tint.B);
         var screen = new XnaRectangle(0, 0, width, height);
         spriteBatch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        spriteBatch.Draw(target, screen, Convert.ToXna(tint with { A = 1 }));
+        spriteBatch.Draw(target, screen, XnaConvert.ToXna(tint with { A = 1 }));
         spriteBatch.End();
         spriteBatch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         foreach (var imageEffect in imageEffects)
-            if (imageEffect.Overlay.A > 0) spriteBatch.Draw(white, screen, Convert.ToXna(imageEffect.Overlay));
+            if (imageEffect.Overlay.A > 0) spriteBatch.Draw(white, screen, XnaConvert.ToXna(imageEffect.Overlay));
         spriteBatch.End();
         DrawCalls++;
     }

@@ -14,10 +14,14 @@ namespace Qor.Engine.Desktop.Input;
 /// </summary>
 internal sealed class InputReader
 {
+    /// <summary>The mouse's pointer id; touches use the window library's ids, which start at 0.</summary>
+    private const int MousePointer = -1;
+
     private static readonly (Keys Window, EngineKey Engine)[] KeyTable = BuildKeyTable();
 
     private readonly Game game;
     private Point lastMouse;
+    private System.Numerics.Vector2 pointerLast;
     private bool leftWasDown;
     private bool captured;
     private bool firstRead = true;
@@ -84,9 +88,6 @@ internal sealed class InputReader
 
         ReadTouches(input);
     }
-
-    private const int MousePointer = -1;
-    private System.Numerics.Vector2 pointerLast;
 
     private static void ReadTouches(InputState input)
     {

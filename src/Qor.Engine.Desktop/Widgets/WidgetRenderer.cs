@@ -33,6 +33,7 @@ internal sealed class WidgetRenderer : IDisposable
     private readonly List<MyraWidget> sequence = [];
     private readonly Dictionary<PixelImage, (Texture2D Texture, TextureRegion Region, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly GraphicsDevice device;
+    private readonly Dictionary<string, string> literals = [];
 
     public WidgetRenderer(Microsoft.Xna.Framework.Game game)
     {
@@ -86,7 +87,8 @@ internal sealed class WidgetRenderer : IDisposable
                 Box(rect, panel.Color);
                 break;
             case Label label:
-                Text(rect, label.Text, label.FontSize * scale, label.Color, label.HorizontalAlign, label.VerticalAlign, label.Wrap);
+                Text(rect, label.Text, label.FontSize * scale, label.Color, label.HorizontalAlign, label.VerticalAlign, label.Wrap,
+                    rich: label is RichTextLabel);
                 break;
             case Button button:
                 var fill = button.Color;
@@ -149,19 +151,22 @@ internal sealed class WidgetRenderer : IDisposable
         if (color.A <= 0.001f || rect.Width < 0.5f || rect.Height < 0.5f) return;
         var panel = panels.Next();
         Place(panel, rect);
-        ((SolidBrush)panel.Background).Color = Drawing.Convert.ToXna(color);
+        ((SolidBrush)panel.Background).Color = Drawing.XnaConvert.Premultiplied(color);
         sequence.Add(panel);
     }
 
-    private void Text(PixelRect rect, string text, float size, EngineColor color, HorizontalAlign horizontal, VerticalAlign vertical, bool wrap)
+    /// <summary>Text in a rectangle; only rich-text labels get Myra's formatting, every other text is shown as it is.</summary>
+    private void Text(PixelRect rect, string text, float size, EngineColor color, HorizontalAlign horizontal, VerticalAlign vertical, bool wrap,
+        bool rich = false)
     {
         if (string.IsNullOrEmpty(text) || color.A <= 0.001f || rect.Width < 1) return;
+        if (!rich) text = Literal(text);
         var font = fonts.GetFont(Math.Clamp(MathF.Round(size), 4, 256));
         var label = labels.Next();
         label.Font = font;
         label.Text = text;
         label.Wrap = wrap;
-        label.TextColor = Drawing.Convert.ToXna(color);
+        label.TextColor = Drawing.XnaConvert.Premultiplied(color);
         label.TextAlign = horizontal switch
         {
             HorizontalAlign.Center => TextHorizontalAlignment.Center,
@@ -192,8 +197,7 @@ internal sealed class WidgetRenderer : IDisposable
             var data = new XnaColor[pixels.Pixels.Length];
             for (int i = 0; i < data.Length; i++)
             {
-                var p = pixels.Pixels[i];
-                data[i] = new XnaColor(p.R, p.G, p.B, p.A);
+                data[i] = Drawing.XnaConvert.Premultiplied(pixels.Pixels[i]);
             }
             entry.Texture.SetData(data);
             entry.Version = pixels.Version;
@@ -201,7 +205,7 @@ internal sealed class WidgetRenderer : IDisposable
         }
         var image = images.Next();
         image.Renderable = entry.Region;
-        image.Color = Drawing.Convert.ToXna(tint);
+        image.Color = Drawing.XnaConvert.Premultiplied(tint);
         Place(image, rect);
         sequence.Add(image);
     }
@@ -214,6 +218,22 @@ internal sealed class WidgetRenderer : IDisposable
         widget.Top = (int)MathF.Round(rect.Y);
         widget.Width = Math.Max(1, (int)MathF.Round(rect.Width));
         widget.Height = Math.Max(1, (int)MathF.Round(rect.Height));
+    }
+
+    /// <summary>
+    /// Myra's labels read <c>/c[...]</c> and the like as formatting; a plain label shows its text as it is
+    /// (a typed name may hold a slash), so its slashes are doubled.
+    /// </summary>
+    private string Literal(string text)
+    {
+        if (!text.Contains('/')) return text;
+        if (!literals.TryGetValue(text, out var escaped))
+        {
+            if (literals.Count > 256) literals.Clear();
+            escaped = text.Replace("/", "//");
+            literals.Add(text, escaped);
+        }
+        return escaped;
     }
 
     private static EngineColor Shade(EngineColor c, float factor) =>

@@ -40,8 +40,10 @@ public abstract class Component
         set
         {
             if (enabled == value) return;
+            var runtime = SceneObject?.Runtime;
+            runtime?.RequireMainThread("Enabling or disabling a component");
             enabled = value;
-            SceneObject?.Runtime?.UpdateLiveness(this);
+            runtime?.UpdateLiveness(this);
         }
     }
 
@@ -87,15 +89,4 @@ public abstract class Component
 
     private EngineRuntime RequireRuntime() =>
         SceneObject?.Runtime ?? throw new InvalidOperationException($"'{GetType().Name}' is not in a running scene, so it cannot schedule calls.");
-}
-
-/// <summary>Marks a non-public field as authored: copied on instantiation and read from assets.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class AuthoredAttribute : Attribute;
-
-internal enum StepKind
-{
-    Fixed,
-    Frame,
-    AfterFrame,
 }

@@ -1,3 +1,4 @@
+using Qor.Engine.Assets;
 using Qor.Engine.Input;
 using Qor.Engine.Logging;
 using Qor.Engine.Navigation;
@@ -9,12 +10,27 @@ using Qor.Engine.UI;
 namespace Qor.Engine.Core;
 
 /// <summary>
-/// One running engine: its scenes, clock, step lists, timers and main-thread routine context. A host
-/// (headless, windowed or test) owns it and calls <see cref="Pass"/>; everything here runs on the thread
-/// that calls <see cref="Pass"/>.
+/// One running engine: its scenes, clock, step lists, timers, main-thread routine context and services
+/// (assets, physics, navigation, log sinks, the game's own values in <see cref="Services"/>). A host
+/// (headless, windowed or test) owns it, registers what differs from the defaults and calls <see cref="Pass"/>.
 /// </summary>
 /// <remarks>
-/// A pass runs, in order: this pass's input (and the widgets' pointer events); as many fixed steps as the accumulated time allows; the frame step; due timers
+/// <para>
+/// The thread rule: the engine's main thread is the thread that drives its passes (the one that made it
+/// current last). Every call that changes engine state (instantiating, destroying, adding components,
+/// activating, timers and <see cref="Component.Invoke"/>, routines' waits, scene loads, collider changes)
+/// runs there and fails at once on any other thread with a message naming the rule. Other threads may
+/// read: physics and navigation queries on them see the snapshot the main thread published last.
+/// </para>
+/// <para>
+/// The current engine (<see cref="Current"/>) is the calling thread's, or the one whose code started the
+/// calling work (a task or a parallel loop started in a pass carries its engine along). Code with neither
+/// gets a clear error, never some other engine of the process.
+/// </para>
+/// </remarks>
+/// <remarks>
+/// Order of a pass: a pass runs, in order: this pass's input (and the widgets' pointer events); as many
+/// fixed steps as the accumulated time allows; the frame step; due timers
 /// and routine continuations; the after-frame step; deferred destruction and a pending scene load. The
 /// host takes its input snapshot before calling <see cref="Pass"/> and draws after it returns.
 /// </remarks>
@@ -23,7 +39,7 @@ public sealed class EngineRuntime : IDisposable
     public const float DefaultFixedDeltaTime = 0.02f;
 
     [ThreadStatic] private static EngineRuntime? threadCurrent;
-    private static volatile EngineRuntime? processCurrent;
+    private static readonly AsyncLocal<EngineRuntime?> flowCurrent = new();
 
     private readonly StepList fixedSteps = new(StepKind.Fixed);
     private readonly StepList frameSteps = new(StepKind.Frame);
@@ -31,31 +47,71 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<Component> pendingStarts = [];
     private readonly List<SceneObject> pendingDestroy = [];
     private readonly List<Transform> scratch = [];
+    private AssetDatabase? assets;
     private double accumulator;
     private bool disposed;
+    private int mainThreadId;
+    // The engine that was current where this one was made: current again when this one ends (nested test hosts).
+    private readonly EngineRuntime? outer;
+    private bool inPass;
 
     public EngineRuntime()
     {
         Scenes = new SceneManager(this);
         Timers = new Timers(this);
         Context = new MainThreadContext();
+        Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(Physics);
         UI = new UISystem(Render.Display);
+        outer = CurrentOrNull;
         MakeCurrent();
     }
 
-    /// <summary>The engine of the calling thread, or else the engine created last in this process.</summary>
-    public static EngineRuntime Current =>
-        threadCurrent ?? processCurrent ?? throw new InvalidOperationException("No engine is running: start a host first.");
+    /// <summary>The engine of the calling code (see the remarks); fails with a message saying how to get one.</summary>
+    public static EngineRuntime Current => CurrentOrNull ?? throw new InvalidOperationException(
+        "No engine is current on this thread: create a host (HeadlessHost, TestHost or the window) on it first, "
+        + "or run this code from the engine's own work (a component, a routine, or a task started there).");
 
-    public static EngineRuntime? CurrentOrNull => threadCurrent ?? processCurrent;
+    /// <summary>The engine of the calling code, or null when it has none.</summary>
+    public static EngineRuntime? CurrentOrNull
+    {
+        get
+        {
+            var own = threadCurrent;
+            if (own is not null && !own.disposed) return own;
+            var carried = flowCurrent.Value;
+            return carried is not null && !carried.disposed ? carried : null;
+        }
+    }
+
+    /// <summary>The game's own per-engine values (<see cref="EngineLocal{T}"/>).</summary>
+    public EngineServices Services { get; } = new();
+
+    /// <summary>This engine's assets; the built-in <c>resources</c> folder unless the host or a test set another.</summary>
+    public AssetDatabase Assets
+    {
+        get
+        {
+            var current = assets;
+            if (current is not null) return current;
+            Interlocked.CompareExchange(ref assets, new AssetDatabase(Qor.Engine.Assets.Assets.DefaultRoot), null);
+            return assets!;
+        }
+        set => assets = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Where this engine's log lines go; it falls back to the process's console and file.</summary>
+    public LogSinks LogSinks { get; } = new(Log.Process);
+
+    /// <summary>True on the thread that drives this engine's passes.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref mainThreadId);
 
     public SceneManager Scenes { get; }
 
     public MainThreadContext Context { get; }
 
     /// <summary>The enabled colliders of this engine's scenes and the queries against them.</summary>
-    public PhysicsWorld Physics { get; } = new();
+    public PhysicsWorld Physics { get; }
 
     /// <summary>The active navigation mesh of this engine.</summary>
     public NavigationWorld Navigation { get; }
@@ -92,13 +148,28 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Number of components in each step list, for diagnostics.</summary>
     public (int Fixed, int Frame, int AfterFrame) StepCounts => (fixedSteps.Count, frameSteps.Count, afterFrameSteps.Count);
 
-    /// <summary>Makes this engine the current one of the calling thread and of the process, and installs its routine context.</summary>
+    /// <summary>
+    /// Makes this engine the current one of the calling thread (and of the work it starts), makes that
+    /// thread its main thread and installs its routine context there. Not allowed during a pass on another thread.
+    /// </summary>
     public void MakeCurrent()
     {
+        if (inPass && !IsMainThread)
+            throw new InvalidOperationException("An engine cannot change its main thread while a pass runs on it.");
         threadCurrent = this;
-        processCurrent = this;
+        flowCurrent.Value = this;
+        Volatile.Write(ref mainThreadId, Environment.CurrentManagedThreadId);
         Context.BindToCurrentThread();
         SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    /// <summary>Fails at once when called off the main thread: <paramref name="operation"/> changes engine state.</summary>
+    public void RequireMainThread(string operation)
+    {
+        if (IsMainThread) return;
+        throw new InvalidOperationException(
+            $"{operation} changes engine state, so it must run on the engine's main thread (thread {Volatile.Read(ref mainThreadId)}), "
+            + $"not on thread {Environment.CurrentManagedThreadId}: post the work to the main thread (await in a routine, or use EngineRuntime.Context).");
     }
 
     /// <summary>Runs one pass of the main loop covering <paramref name="elapsedSeconds"/> of engine time.</summary>
@@ -107,7 +178,20 @@ public sealed class EngineRuntime : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         // A test framework may have put its own context in place since the last pass; routines started
         // in this pass must resume on the main thread, so the engine's context is made current again.
-        if (threadCurrent != this || SynchronizationContext.Current != Context) MakeCurrent();
+        if (threadCurrent != this || !IsMainThread || SynchronizationContext.Current != Context) MakeCurrent();
+        inPass = true;
+        try
+        {
+            RunPass(elapsedSeconds);
+        }
+        finally
+        {
+            inPass = false;
+        }
+    }
+
+    private void RunPass(double elapsedSeconds)
+    {
         double elapsed = Math.Clamp(double.IsFinite(elapsedSeconds) ? elapsedSeconds : 0, 0, MaxPassTime);
         Context.BeginPass();
 
@@ -139,6 +223,8 @@ public sealed class EngineRuntime : IDisposable
 
         FlushDestroyed();
         Scenes.ApplyPendingLoad();
+        // Worker threads query what the main thread publishes; the pass's changes become theirs here.
+        Physics.Publish();
         PassCount++;
     }
 
@@ -172,13 +258,15 @@ public sealed class EngineRuntime : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        if (threadCurrent == this) threadCurrent = null;
-        if (processCurrent == this) processCurrent = null;
-        if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(null);
+        var next = outer is { disposed: false } ? outer : null;
+        if (threadCurrent == this) threadCurrent = next;
+        if (flowCurrent.Value == this) flowCurrent.Value = next;
+        if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(next?.Context);
     }
 
     internal void QueueDestroy(SceneObject target)
     {
+        RequireMainThread("Destroy");
         target.DestroyQueued = true;
         pendingDestroy.Add(target);
     }
@@ -193,6 +281,7 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Puts a freshly built tree into <paramref name="scene"/> and runs its creation and enabling.</summary>
     internal void Adopt(SceneObject root, Scene scene)
     {
+        RequireMainThread("Instantiate");
         scratch.Clear();
         root.Transform.CollectHierarchy(scratch);
         var all = scratch.ToArray();
@@ -201,10 +290,15 @@ public sealed class EngineRuntime : IDisposable
         foreach (var t in all) UpdateLiveness(t.SceneObject);
     }
 
-    internal void OnComponentAdded(Component component) => UpdateLiveness(component);
+    internal void OnComponentAdded(Component component)
+    {
+        RequireMainThread("AddComponent");
+        UpdateLiveness(component);
+    }
 
     internal void RefreshHierarchy(SceneObject changed)
     {
+        RequireMainThread("Changing an object's activity or parent");
         scratch.Clear();
         changed.Transform.CollectHierarchy(scratch);
         var all = scratch.ToArray();

@@ -1,3 +1,5 @@
+using Qor.Engine.Logging;
+
 namespace Qor.Engine.Core;
 
 /// <summary>
@@ -36,6 +38,7 @@ public sealed class SceneManager
 
     private SceneContent Fetch(int buildIndex)
     {
+        runtime.RequireMainThread("Loading a scene");
         var source = Source ?? throw new InvalidOperationException("No scene source is set, so scenes cannot be loaded by index.");
         return source(buildIndex);
     }
@@ -48,15 +51,44 @@ public sealed class SceneManager
         var scene = new Scene(runtime, content.Name, buildIndex);
         Active = scene;
         foreach (var template in content.Roots) SceneObject.Instantiate(template);
-        Loaded?.Invoke(scene);
+        RaiseLoaded(scene);
         return scene;
     }
+
+    /// <summary>Calls every subscriber; one that throws is logged with its name and the others still run.</summary>
+    private void RaiseLoaded(Scene scene)
+    {
+        if (Loaded is not { } loaded) return;
+        foreach (var subscriber in loaded.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Scene>)subscriber)(scene);
+            }
+            catch (Exception error)
+            {
+                Log.Error($"A subscriber to the scene '{scene.Name}' being loaded ({SubscriberName(subscriber)}) failed: {error}");
+            }
+        }
+    }
+
+    private static string SubscriberName(Delegate subscriber) =>
+        $"{subscriber.Method.DeclaringType?.FullName ?? "?"}.{subscriber.Method.Name}";
 
     internal void ApplyPendingLoad()
     {
         if (pendingLoad is not { } load) return;
         pendingLoad = null;
-        Replace(load.Index, load.Content);
+        try
+        {
+            Replace(load.Index, load.Content);
+        }
+        catch (Exception error)
+        {
+            // A scene that cannot be built leaves the application with nothing to run: it ends, saying which and why.
+            Log.Error(error);
+            runtime.Fail($"Loading the scene '{load.Content.Name}' ({load.Index}) failed: {error.Message}");
+        }
     }
 
     internal void MoveToPersistent(SceneObject root)

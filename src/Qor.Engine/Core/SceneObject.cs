@@ -48,6 +48,9 @@ public sealed class SceneObject
 
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>Position in its scene's root list while it is a root there; kept by the scene.</summary>
+    internal int RootSlot { get; set; } = -1;
+
     public IReadOnlyList<Component> Components => components;
 
     public bool ActiveSelf => activeSelf;
@@ -123,6 +126,7 @@ public sealed class SceneObject
     public static SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var runtime = parent?.SceneObject.Runtime ?? EngineRuntime.Current;
+        runtime.RequireMainThread("Instantiate");
         var copy = TemplateCloner.Clone(template);
         if (parent is not null) copy.Transform.SetParent(parent, keepWorldPlacement: false);
         copy.Transform.Rotation = rotation;
@@ -158,6 +162,7 @@ public sealed class SceneObject
     public static void DontDestroyOnLoad(SceneObject target)
     {
         var runtime = target.Runtime ?? throw new InvalidOperationException("Only objects in a running scene can survive scene loads.");
+        runtime.RequireMainThread("DontDestroyOnLoad");
         if (target.Transform.Parent is not null) throw new InvalidOperationException($"'{target.Name}' is not a root object; only roots survive scene loads.");
         runtime.Scenes.MoveToPersistent(target);
     }

@@ -3,8 +3,10 @@ using Qor.Engine.Logging;
 namespace Qor.Engine.Core;
 
 /// <summary>
-/// The components that receive one kind of step, in the order they joined. Leaving marks a hole that is
-/// closed after the walk, so that the list may change while it is walked; nothing is allocated per step.
+/// The components that receive one kind of step, in the order they joined. Leaving marks a hole; holes are
+/// closed in one sweep after the next walk (or when they outnumber the members at an add), so that the list
+/// may change while it is walked and removing n components costs O(n), not a sweep per removal.
+/// Nothing is allocated per step.
 /// </summary>
 internal sealed class StepList(StepKind kind)
 {
@@ -19,6 +21,7 @@ internal sealed class StepList(StepKind kind)
     {
         ref int slot = ref component.Slot(kind);
         if (slot >= 0) return;
+        if (!walking && holes > count / 2) Compact();
         if (count == items.Length) Array.Resize(ref items, count * 2);
         slot = count;
         items[count++] = component;
@@ -31,7 +34,6 @@ internal sealed class StepList(StepKind kind)
         items[slot] = null;
         slot = -1;
         holes++;
-        if (!walking) Compact();
     }
 
     public void Walk()

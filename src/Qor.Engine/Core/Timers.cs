@@ -19,6 +19,7 @@ internal sealed class Timers(EngineRuntime runtime)
     public void Schedule(Action action, double delaySeconds, double repeatSeconds, Component? owner)
     {
         ArgumentNullException.ThrowIfNull(action);
+        runtime.RequireMainThread(owner is null ? "A routine's wait" : "Invoke");
         if (double.IsNaN(delaySeconds)) throw new ArgumentOutOfRangeException(nameof(delaySeconds), "A delay must be a number.");
         var entry = new Entry(action, repeatSeconds, owner);
         queue.Enqueue(entry, (runtime.Time + Math.Max(0, delaySeconds), order++));
@@ -26,6 +27,7 @@ internal sealed class Timers(EngineRuntime runtime)
 
     public void CancelOwner(Component owner)
     {
+        runtime.RequireMainThread("CancelInvoke");
         foreach (var (entry, _) in queue.UnorderedItems)
             if (entry.Owner == owner) entry.Cancelled = true;
     }

@@ -44,19 +44,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { RequireMainThread(); localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { RequireMainThread(); localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { RequireMainThread(); localScale = value; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -125,6 +125,7 @@ public sealed class Transform
     public void SetParent(Transform? newParent, bool keepWorldPlacement = true)
     {
         if (newParent == parent) return;
+        RequireMainThread();
         for (var t = newParent; t is not null; t = t.parent)
             if (t == this) throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant.");
         Vector3 position = Position;
@@ -154,6 +155,9 @@ public sealed class Transform
         parent?.children!.Remove(this);
         parent = null;
     }
+
+    /// <summary>Objects in a running scene move on their engine's main thread only; templates anywhere.</summary>
+    private void RequireMainThread() => SceneObject.Scene?.Runtime.RequireMainThread("Moving an object");
 
     private void MarkDirty()
     {

@@ -13,9 +13,3 @@ public record struct Color(float R, float G, float B, float A = 1f)
 
     private static byte ToByte(float value) => (byte)MathF.Round(Math.Clamp(value, 0f, 1f) * 255f);
 }
-
-/// <summary>An RGBA colour of four bytes, the form meshes store per vertex.</summary>
-public record struct Color32(byte R, byte G, byte B, byte A = 255)
-{
-    public Color ToColor() => new(R / 255f, G / 255f, B / 255f, A / 255f);
-}

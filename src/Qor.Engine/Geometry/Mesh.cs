@@ -7,6 +7,15 @@ namespace Qor.Engine.Geometry;
 /// bounds. Needs no graphics device; a drawing host uploads it when it draws it, and watches
 /// <see cref="Version"/> to know when to upload again.
 /// </summary>
+/// <remarks>
+/// The one rule for which side of a triangle is its front, followed by the land, the primitives, the
+/// normals, the colliders (which are hit from the front only) and the drawing: the front of triangle
+/// (a, b, c) is the side <see cref="FaceNormal"/>, <c>Cross(b - a, c - a)</c>, points to. The game's axes
+/// (x right, y up, z forward) are left-handed, so seen from the front the corners a, b, c run clockwise,
+/// on screen too: a renderer culls the triangles it sees counter-clockwise. A right-handed drawing
+/// library's matrices mirror the frame once in the view and back in the projection (the renderer's
+/// business, done once there); nothing else flips a winding.
+/// </remarks>
 public sealed class Mesh
 {
     private Vector3[] vertices = [];
@@ -27,11 +36,7 @@ public sealed class Mesh
         set { vertices = value ?? []; RecalculateBounds(); Touch(); }
     }
 
-    /// <summary>
-    /// Three indices into <see cref="Vertices"/> per triangle. The front is the side <c>Cross(b - a, c - a)</c>
-    /// points to (as for <see cref="RecalculateNormals"/>, collision and drawing): in the game's left-handed
-    /// frame that is clockwise seen from the front.
-    /// </summary>
+    /// <summary>Three indices into <see cref="Vertices"/> per triangle, front as <see cref="FaceNormal"/> says (clockwise seen from the front in the game's axes).</summary>
     public int[] Triangles
     {
         get => triangles;
@@ -74,6 +79,9 @@ public sealed class Mesh
     }
 
     /// <summary>Area-weighted vertex normals from the triangles that share each vertex.</summary>
+    /// <summary>The direction the front of triangle (a, b, c) faces, as long as twice its area: <c>Cross(b - a, c - a)</c>.</summary>
+    public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a);
+
     public void RecalculateNormals()
     {
         var result = normals.Length == vertices.Length ? normals : new Vector3[vertices.Length];
@@ -81,7 +89,7 @@ public sealed class Mesh
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
-            var faceNormal = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            var faceNormal = FaceNormal(vertices[a], vertices[b], vertices[c]);
             result[a] += faceNormal;
             result[b] += faceNormal;
             result[c] += faceNormal;

@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Qor.Engine.Geometry;
 
-public enum PrimitiveShape
-{
-    Box,
-    Cylinder,
-    Cone,
-    Sphere,
-}
-
 /// <summary>
 /// One solid of a generated mesh. <see cref="Size"/> is the full extent along each axis: a box's sides, a
 /// sphere's diameters, and for a cylinder or cone the base's diameters (x, z) and the height (y).

@@ -126,11 +126,11 @@ public static class Primitives
         public void Triangle(Vector3 a, Vector3 b, Vector3 c)
         {
             Vector3 pa = Place(a), pb = Place(b), pc = Place(c);
-            var normal = Vector3.Cross(pb - pa, pc - pa);
+            var normal = Mesh.FaceNormal(pa, pb, pc);
             float length = normal.Length();
             if (!(length > 1e-12f)) return;
             normal /= length;
-            // Front faces are those Cross(b - a, c - a) points to; make that the outside.
+            // The front (see Mesh) must face out of the part.
             if (Vector3.Dot(normal, (pa + pb + pc) / 3f - centre) < 0f)
             {
                 (pb, pc) = (pc, pb);

@@ -5,7 +5,7 @@ namespace Qor.Engine.Hosting;
 
 /// <summary>
 /// Runs the main loop without a window (dedicated server, tools) on the real clock, at a target rate of
-/// passes per second, sleeping what is left of each pass.
+/// passes per second, sleeping (never spinning) between passes.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -33,22 +33,39 @@ public sealed class HeadlessHost : IDisposable
     /// Runs passes on the calling thread until a stop is requested, the engine fails
     /// (<see cref="EngineRuntime.Failure"/>) or <paramref name="maxSeconds"/> have passed.
     /// </summary>
+    /// <remarks>
+    /// Passes are due on a fixed schedule (start + n / rate), so the rate holds over time without drift.
+    /// Between passes the thread sleeps: the system's sleeps come in whole milliseconds, so a wait is
+    /// rounded up to the next one and a pass that wakes late is made up by running the next due ones
+    /// without sleeping. A host that falls far behind (a long pass) starts the schedule afresh rather
+    /// than running a burst of passes to catch up.
+    /// </remarks>
     public void Run(double? maxSeconds = null)
     {
         Runtime.MakeCurrent();
         var clock = Stopwatch.StartNew();
         double budget = 1.0 / PassesPerSecond;
         double last = 0;
+        double due = 0;
         while (!stop.IsCancellationRequested && Runtime.Failure is null)
         {
             double now = clock.Elapsed.TotalSeconds;
             if (maxSeconds is { } limit && now >= limit) break;
+            if (now < due)
+            {
+                int milliseconds = (int)Math.Ceiling((due - now) * 1000);
+                stop.Token.WaitHandle.WaitOne(milliseconds);
+                continue;
+            }
             Runtime.Pass(now - last);
             last = now;
-            double rest = budget - (clock.Elapsed.TotalSeconds - now);
-            if (rest > 0) stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(rest));
+            due += budget;
+            if (due < now - MaxLag) due = now;
         }
     }
+
+    /// <summary>How far the schedule may fall behind before it is started afresh.</summary>
+    private const double MaxLag = 0.1;
 
     public void Dispose()
     {

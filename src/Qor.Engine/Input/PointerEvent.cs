@@ -2,21 +2,6 @@ using System.Numerics;
 
 namespace Qor.Engine.Input;
 
-public enum PointerKind
-{
-    /// <summary>A finger or the mouse's left button went down.</summary>
-    Down,
-
-    /// <summary>A held pointer moved; <see cref="PointerEvent.Delta"/> is the movement since its previous event.</summary>
-    Drag,
-
-    /// <summary>The pointer was lifted.</summary>
-    Up,
-
-    /// <summary>Lifted over the widget it went down on (the widgets raise it; inputs never send it).</summary>
-    Click,
-}
-
 /// <summary>
 /// One pointer event. <see cref="Position"/> is in pixels from the top-left corner of the window, y down
 /// (as the widgets lay out); <see cref="PositionFromBottom"/> is the same point from the bottom-left

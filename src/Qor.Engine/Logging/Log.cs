@@ -1,17 +1,25 @@
+using Qor.Engine.Core;
+
 namespace Qor.Engine.Logging;
 
 /// <summary>
 /// The engine log: information and error lines, to standard error by default (standard output stays
-/// free for the lines automation reads) and optionally to a file.
+/// free for the lines automation reads) and optionally to a file. Lines go to the sinks of the calling
+/// code's engine (<see cref="EngineRuntime.LogSinks"/>), or to the process's when no engine is current.
 /// </summary>
 public static class Log
 {
-    private static readonly object gate = new();
-    private static TextWriter console = Console.Error;
-    private static StreamWriter? file;
+    /// <summary>The process's sinks: where lines go with no engine, and what engines fall back to.</summary>
+    public static LogSinks Process { get; } = new();
 
-    /// <summary>Raised for every line written, after the sinks; used by tests to watch the log.</summary>
-    public static event Action<LogLevel, string>? Written;
+    private static LogSinks Sinks => EngineRuntime.CurrentOrNull?.LogSinks ?? Process;
+
+    /// <summary>Raised for every line of the current engine (or the process, with none), after the sinks; used by tests to watch the log.</summary>
+    public static event Action<LogLevel, string>? Written
+    {
+        add => Sinks.Written += value;
+        remove => Sinks.Written -= value;
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -19,40 +27,15 @@ public static class Log
 
     public static void Error(Exception error) => Write(LogLevel.Error, error.ToString());
 
-    /// <summary>Sends the console sink somewhere else (null silences it).</summary>
-    public static void SetConsole(TextWriter? writer)
-    {
-        lock (gate) console = writer ?? TextWriter.Null;
-    }
+    /// <summary>Sends the current sinks' console lines somewhere else (null silences them).</summary>
+    public static void SetConsole(TextWriter? writer) => Sinks.SetConsole(writer);
 
-    /// <summary>Also appends every line to the file at <paramref name="path"/>; null stops that.</summary>
-    public static void SetFile(string? path)
-    {
-        lock (gate)
-        {
-            file?.Dispose();
-            file = null;
-            if (path is null) return;
-            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (directory is not null) Directory.CreateDirectory(directory);
-            file = new StreamWriter(path, append: true) { AutoFlush = true };
-        }
-    }
+    /// <summary>Also appends every line of the current sinks to the file at <paramref name="path"/>; null stops that.</summary>
+    public static void SetFile(string? path) => Sinks.SetFile(path);
 
     private static void Write(LogLevel level, string message)
     {
         var line = $"{DateTime.Now:HH:mm:ss.fff} [{(level == LogLevel.Error ? "error" : "info")}] {message}";
-        lock (gate)
-        {
-            console.WriteLine(line);
-            file?.WriteLine(line);
-        }
-        Written?.Invoke(level, message);
+        Sinks.Write(level, message, line);
     }
-}
-
-public enum LogLevel
-{
-    Info,
-    Error,
 }

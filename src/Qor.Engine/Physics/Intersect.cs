@@ -18,7 +18,7 @@ internal static class Intersect
 
     /// <summary>
     /// Moller-Trumbore against the front face of a triangle given as corner and two edges. The front is the
-    /// side that <c>Cross(e1, e2)</c> points to, as in <see cref="Geometry.Mesh.RecalculateNormals"/>.
+    /// side that <c>Cross(e1, e2)</c> points to: <see cref="Geometry.Mesh.FaceNormal"/>, the engine's one winding rule.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool RayTriangle(Vector3 origin, Vector3 direction, Vector3 v0, Vector3 e1, Vector3 e2, float maxDistance, out float distance)

@@ -7,8 +7,8 @@ namespace Qor.Engine.Physics;
 
 /// <summary>
 /// The triangles of a mesh (<see cref="Mesh"/>, or the object's <see cref="MeshFilter"/> mesh when null).
-/// Triangles are one-sided: only their front, the side <c>Cross(b - a, c - a)</c> points to (as in
-/// <see cref="Mesh.RecalculateNormals"/>), is hit. Degenerate triangles are ignored.
+/// Triangles are one-sided: only their front, the side <see cref="Mesh.FaceNormal"/> points to (the
+/// engine's one winding rule, on <see cref="Mesh"/>), is hit. Degenerate triangles are ignored.
 /// </summary>
 /// <remarks>
 /// The triangle tree is built once per mesh version and shared by every collider using that mesh; moving,

@@ -1,11 +1,13 @@
 using System.Numerics;
+using Qor.Engine.Core;
 using Qor.Engine.Geometry;
 
 namespace Qor.Engine.Physics;
 
 /// <summary>
 /// The enabled colliders of one engine and the queries against them. Colliders join, leave and move on
-/// the main thread; queries may run on any number of threads at once, and allocate nothing.
+/// the engine's main thread only (anywhere else fails at once); queries may run on any number of threads
+/// at once, and allocate nothing.
 /// </summary>
 /// <remarks>
 /// Triggers are never hit. Directions need not be unit length; distances are measured along the normalised
@@ -15,7 +17,11 @@ namespace Qor.Engine.Physics;
 /// <para>
 /// Queries read an immutable snapshot: a tree over the colliders that never moved since they were enabled
 /// (static geometry, the common case, rebuilt only when that set changes) and a second tree over the ones
-/// that did. Changes take effect at the next query, which rebuilds what they touched.
+/// that did. Only the main thread builds snapshots, because building reads the transforms it writes: a
+/// query on the main thread first brings the snapshot up to date (so it sees the changes made just
+/// before it), and the engine publishes one at the end of every pass. A query on any other thread reads
+/// the snapshot published last and never rebuilds: it sees the colliders as they were at that moment,
+/// whole, however the main thread goes on changing them.
 /// </para>
 /// </remarks>
 public sealed class PhysicsWorld
@@ -23,6 +29,10 @@ public sealed class PhysicsWorld
     /// <summary>A layer mask with every layer.</summary>
     public const int AllLayers = ~0;
 
+    [ThreadStatic] private static List<(int Start, int Count)>? overlapLeaves;
+
+    private readonly EngineRuntime? owner;
+    private readonly int creatorThreadId = Environment.CurrentManagedThreadId;
     private readonly object gate = new();
     private readonly List<Collider> colliders = [];
     private readonly List<ColliderEntry> scratch = [];
@@ -31,14 +41,32 @@ public sealed class PhysicsWorld
     private bool movingChanged;
     private volatile Snapshot snapshot = Snapshot.Empty;
 
+    /// <summary>A world of its own (tools, benchmarks): its main thread is the thread that creates it.</summary>
+    public PhysicsWorld()
+    {
+    }
+
+    /// <summary>The world of <paramref name="owner"/>, whose main thread is the thread driving its passes.</summary>
+    internal PhysicsWorld(EngineRuntime owner) => this.owner = owner;
+
+    /// <summary>The version of the snapshot that queries off the main thread read now; it grows with every published change.</summary>
+    public int PublishedVersion => snapshot.Version;
+
     /// <summary>Number of enabled colliders, triggers included.</summary>
     public int ColliderCount
     {
         get { lock (gate) return colliders.Count; }
     }
 
-    /// <summary>Brings the query structures up to date now instead of at the next query.</summary>
-    public void SyncTransforms() => Current();
+    /// <summary>Brings the query structures up to date now and publishes them to every thread. Main thread only.</summary>
+    public void SyncTransforms()
+    {
+        RequireMainThread("SyncTransforms");
+        Current();
+    }
+
+    /// <summary>Publishes the changes made since the last snapshot; the engine calls it at the end of every pass.</summary>
+    internal void Publish() => Current();
 
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
     {
@@ -71,16 +99,15 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Adds the colliders on <paramref name="layerMask"/> whose world box meets <paramref name="area"/>, triggers excluded.</summary>
+    /// <remarks>Allocates nothing once <paramref name="results"/> has room: the caller keeps and clears its own list.</remarks>
     public void OverlapBounds(Bounds area, int layerMask, List<Collider> results)
     {
+        ArgumentNullException.ThrowIfNull(results);
         var snap = Current();
-        var leaves = new List<(int, int)>();
-        void Found(ColliderEntry entry)
-        {
-            if (Accepts(entry.Collider, layerMask)) results.Add(entry.Collider);
-        }
-        snap.Static.Overlapping(area, leaves, Found);
-        snap.Moving.Overlapping(area, leaves, Found);
+        var leaves = overlapLeaves ??= [];
+        snap.Static.Overlapping(area, leaves, layerMask, results);
+        snap.Moving.Overlapping(area, leaves, layerMask, results);
+        leaves.Clear();
     }
 
     /// <summary>Appends world-space triangles of an enabled collider's surface (front faces outward) that may touch <paramref name="area"/>.</summary>
@@ -89,12 +116,13 @@ public sealed class PhysicsWorld
 
     internal Shape? ShapeOf(Collider collider)
     {
-        Current();
+        if (IsMainThread) Current();
         return collider.World == this ? collider.Shape : null;
     }
 
     internal void Add(Collider collider)
     {
+        RequireMainThread("Enabling a collider");
         lock (gate)
         {
             collider.WorldSlot = colliders.Count;
@@ -108,6 +136,7 @@ public sealed class PhysicsWorld
 
     internal void Remove(Collider collider)
     {
+        RequireMainThread("Disabling a collider");
         lock (gate)
         {
             int slot = collider.WorldSlot;
@@ -126,6 +155,7 @@ public sealed class PhysicsWorld
 
     internal void MarkChanged(Collider collider, bool moved)
     {
+        RequireMainThread(moved ? "Moving a collider" : "Changing a collider");
         lock (gate)
         {
             if (collider.WorldSlot < 0) return;
@@ -152,7 +182,7 @@ public sealed class PhysicsWorld
         BvhTraversal.Walk(snap.Moving.Nodes, ray, ref visitor);
     }
 
-    private static bool Accepts(Collider collider, int layerMask) =>
+    internal static bool Accepts(Collider collider, int layerMask) =>
         !collider.IsTrigger && (layerMask & (1 << collider.SceneObject.Layer)) != 0;
 
     /// <summary>Checks the query's numbers and normalises the direction.</summary>
@@ -166,10 +196,20 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    private bool IsMainThread => owner?.IsMainThread ?? Environment.CurrentManagedThreadId == creatorThreadId;
+
+    private void RequireMainThread(string operation)
+    {
+        if (owner is not null) owner.RequireMainThread(operation);
+        else if (!IsMainThread)
+            throw new InvalidOperationException($"{operation} changes the physics world, so it must run on the thread that created it.");
+    }
+
+    /// <summary>The snapshot to query: on the main thread brought up to date first, elsewhere the one published last.</summary>
     private Snapshot Current()
     {
         var snap = snapshot;
-        if (snap.Version == Volatile.Read(ref version)) return snap;
+        if (snap.Version == Volatile.Read(ref version) || !IsMainThread) return snap;
         lock (gate)
         {
             snap = snapshot;

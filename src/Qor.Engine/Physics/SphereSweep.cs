@@ -3,14 +3,6 @@ using static System.Numerics.Vector3;
 
 namespace Qor.Engine.Physics;
 
-internal enum SweepOutcome
-{
-    Miss,
-    Hit,
-    /// <summary>The sphere already overlaps the shape where it starts; such shapes are not reported.</summary>
-    StartOverlap,
-}
-
 /// <summary>First contact of a sphere moved along a unit direction, against simple shapes.</summary>
 internal static class SphereSweep
 {

@@ -6,6 +6,9 @@ namespace Qor.Engine.Rendering;
 /// </summary>
 public sealed class Display
 {
+    /// <summary>The largest side a window may ask for (graphics cards stop about there).</summary>
+    public const int MaxSide = 16384;
+
     private readonly List<(int Width, int Height)> resolutions = [(1280, 720)];
 
     /// <summary>Width of the drawn image in pixels (at least 1, also while minimised).</summary>
@@ -29,7 +32,8 @@ public sealed class Display
     /// <summary>Asks for a window of <paramref name="width"/> × <paramref name="height"/>, fullscreen or not; applied at once by the host.</summary>
     public void Request(int width, int height, bool fullscreen)
     {
-        if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), $"A display mode needs a positive size, not {width}x{height}.");
+        if (width < 1 || height < 1 || width > MaxSide || height > MaxSide)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A display mode is 1 to {MaxSide} pixels on each side, not {width}x{height}.");
         Requested = (width, height, fullscreen);
     }
 

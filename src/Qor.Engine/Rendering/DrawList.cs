@@ -1,10 +1,6 @@
 using System.Numerics;
-using Qor.Engine.Geometry;
 
 namespace Qor.Engine.Rendering;
-
-/// <summary>One mesh to draw: its world placement and material.</summary>
-public readonly record struct DrawItem(Mesh Mesh, Matrix4x4 World, Material Material);
 
 /// <summary>
 /// What one camera sees in one frame, filled by <see cref="RenderWorld.Collect"/>: the solid items, then the

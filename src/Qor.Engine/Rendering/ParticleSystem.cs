@@ -11,7 +11,7 @@ namespace Qor.Engine.Rendering;
 /// count until <see cref="Clear"/>. The drawing host draws every live particle as a camera-facing square
 /// of its size, all systems together in one buffer.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, ISlotted
 {
     private static int seeds;
     private Particle[] particles = [];
@@ -46,6 +46,8 @@ public sealed class ParticleSystem : Component
 
     public bool Looping = true;
 
+    int ISlotted.Slot { get; set; } = -1;
+
     public int ParticleCount => count;
 
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
@@ -67,10 +69,16 @@ public sealed class ParticleSystem : Component
         count = 0;
         SetLive(false);
         if (!withChildren) return;
-        var children = new List<ParticleSystem>();
-        SceneObject.GetComponentsInChildren(children, includeInactive: true);
-        foreach (var child in children)
-            if (child != this) child.Clear(withChildren: false);
+        for (int i = 0; i < Transform.ChildCount; i++) ClearBelow(Transform.GetChild(i));
+    }
+
+    // A walk over the transforms rather than a list of systems: leaves are switched on and off every second.
+    private static void ClearBelow(Transform node)
+    {
+        var components = node.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ParticleSystem system) system.Clear(withChildren: false);
+        for (int i = 0; i < node.ChildCount; i++) ClearBelow(node.GetChild(i));
     }
 
     /// <summary>Moves the particles on by <paramref name="deltaSeconds"/>, restarting or dropping those that died.</summary>

@@ -17,8 +17,15 @@ public sealed class RenderWorld
     private readonly SlotList<Light> lights = new();
     private readonly SlotList<ImageEffect> effects = new();
     private readonly List<StaticBatchGroup> batchGroups = [];
-    private readonly List<ParticleSystem> liveParticles = [];
+    private readonly SlotList<ParticleSystem> liveParticles = new();
     private readonly List<ScreenshotRequest> screenshots = [];
+    private long collections;
+
+    /// <summary>The merged batches drawn lately: the ones that may be let go again when out of view.</summary>
+    private readonly List<StaticBatch> built = [];
+
+    /// <summary>Collections (frames) a merged batch stays built out of view: about 10 s at 60 frames per second.</summary>
+    public int BatchIdleFrames { get; set; } = 600;
 
     public RenderSettings Settings { get; } = new();
 
@@ -38,7 +45,7 @@ public sealed class RenderWorld
     public IReadOnlyList<StaticBatchGroup> StaticBatches => batchGroups;
 
     /// <summary>The particle systems that have particles to draw.</summary>
-    public IReadOnlyList<ParticleSystem> LiveParticleSystems => liveParticles;
+    public IReadOnlyList<ParticleSystem> LiveParticleSystems => liveParticles.Items;
 
     /// <summary>The camera the window shows: the first enabled camera marked main, else the first enabled one, else null.</summary>
     public Camera? MainCamera
@@ -84,22 +91,24 @@ public sealed class RenderWorld
     /// <summary>
     /// Fills <paramref name="list"/> with what <paramref name="camera"/> sees in an image of
     /// <paramref name="aspect"/>: every renderer and batch chunk whose world box meets the view volume and
-    /// lies nearer than the far plane and, with fog on, the fog's end. Builds the batch chunks that come
-    /// into view for the first time.
+    /// lies nearer than the far plane and, with fog on, the fog's end (unless its material is not fogged,
+    /// so that it would show there). Builds the batch chunks that come into view for the first time.
     /// </summary>
     public void Collect(Camera camera, float aspect, DrawList list)
     {
         list.Clear();
         list.Camera = camera;
+        collections++;
+        if (collections % 60 == 0) ReleaseIdleBatches();
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionMatrix(aspect);
         list.View = view;
         list.Projection = projection;
         var frustum = new Frustum(view * projection);
         var eye = camera.Transform.Position;
-        float reach = camera.FarClip;
-        if (Settings.FogEnabled) reach = MathF.Min(reach, MathF.Max(Settings.FogEnd, 0f));
-        float reachSquared = reach * reach;
+        float farSquared = camera.FarClip * camera.FarClip;
+        float reach = Settings.FogEnabled ? MathF.Min(camera.FarClip, MathF.Max(Settings.FogEnd, 0f)) : camera.FarClip;
+        float fogSquared = reach * reach;
         int culled = 0;
 
         for (int i = 0; i < renderers.Count; i++)
@@ -107,28 +116,72 @@ public sealed class RenderWorld
             if (renderers[i] is not MeshRenderer renderer || renderer.BatchedInto is not null) continue;
             if (renderer.Material is not { } material || renderer.Mesh is not { TriangleCount: > 0 } mesh) continue;
             var bounds = mesh.Bounds.Transformed(renderer.Transform.LocalToWorldMatrix);
-            if (!Visible(frustum, bounds, eye, reachSquared)) { culled++; continue; }
+            if (!Visible(frustum, bounds, eye, material.Fogged ? fogSquared : farSquared)) { culled++; continue; }
             list.Add(new DrawItem(mesh, renderer.Transform.LocalToWorldMatrix, material));
         }
 
         for (int g = 0; g < batchGroups.Count; g++)
         {
-            var batches = batchGroups[g].Batches;
-            for (int i = 0; i < batches.Count; i++)
+            var group = batchGroups[g];
+            float groupReach = group.HasUnfogged ? camera.FarClip : reach;
+            int drawn = 0;
+            // Only the chunks around the eye can be in reach (one more ring: a prop's bounds may cross its
+            // chunk's edge), so the cost follows what is in view, not the island's size.
+            float size = group.ChunkSize;
+            int x0 = (int)MathF.Floor((eye.X - groupReach) / size) - 1, x1 = (int)MathF.Floor((eye.X + groupReach) / size) + 1;
+            int z0 = (int)MathF.Floor((eye.Z - groupReach) / size) - 1, z1 = (int)MathF.Floor((eye.Z + groupReach) / size) + 1;
+            long cellCount = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+            if (!float.IsFinite(groupReach) || cellCount > group.Batches.Count)
             {
-                var batch = batches[i];
-                if (!Visible(frustum, batch.Bounds, eye, reachSquared)) { culled++; continue; }
-                var mesh = batch.Mesh;
-                if (mesh.TriangleCount > 0) list.Add(new DrawItem(mesh, Matrix4x4.Identity, batch.Material));
+                var all = group.Batches;
+                for (int i = 0; i < all.Count; i++) drawn += Consider(all[i], frustum, eye, fogSquared, farSquared, list);
             }
+            else
+                for (int cz = z0; cz <= z1; cz++)
+                    for (int cx = x0; cx <= x1; cx++)
+                        if (group.Cell(cx, cz) is { } cell)
+                            for (int i = 0; i < cell.Count; i++) drawn += Consider(cell[i], frustum, eye, fogSquared, farSquared, list);
+            culled += group.Batches.Count - drawn;
         }
         list.Culled = culled;
+    }
+
+    /// <summary>Adds <paramref name="batch"/> to the list when it can be seen; 1 when it was added.</summary>
+    private int Consider(StaticBatch batch, in Frustum frustum, Vector3 eye, float fogSquared, float farSquared, DrawList list)
+    {
+        if (!Visible(frustum, batch.Bounds, eye, batch.Material.Fogged ? fogSquared : farSquared)) return 0;
+        batch.LastDrawn = collections;
+        if (!batch.Tracked && batch.CanRelease)
+        {
+            batch.Tracked = true;
+            built.Add(batch);
+        }
+        var mesh = batch.Mesh;
+        if (mesh.TriangleCount == 0) return 0;
+        list.Add(new DrawItem(mesh, Matrix4x4.Identity, batch.Material));
+        return 1;
     }
 
     /// <summary>Advances every particle system with particles by <paramref name="deltaSeconds"/>; the drawing host calls it once per frame.</summary>
     public void StepParticles(float deltaSeconds)
     {
         for (int i = liveParticles.Count - 1; i >= 0; i--) liveParticles[i].Simulate(deltaSeconds);
+    }
+
+    /// <summary>Lets go of the merged meshes that have been out of view for <see cref="BatchIdleFrames"/>; returns how many.</summary>
+    public int ReleaseIdleBatches()
+    {
+        int released = 0;
+        for (int i = built.Count - 1; i >= 0; i--)
+        {
+            var batch = built[i];
+            if (collections - batch.LastDrawn <= BatchIdleFrames) continue;
+            if (batch.Release()) released++;
+            batch.Tracked = false;
+            built[i] = built[^1];
+            built.RemoveAt(built.Count - 1);
+        }
+        return released;
     }
 
     internal static bool Visible(in Frustum frustum, in Bounds bounds, Vector3 eye, float reachSquared)
@@ -151,11 +204,15 @@ public sealed class RenderWorld
         if (!batchGroups.Contains(group)) batchGroups.Add(group);
     }
 
-    internal void Remove(StaticBatchGroup group) => batchGroups.Remove(group);
+    internal void Remove(StaticBatchGroup group)
+    {
+        batchGroups.Remove(group);
+        built.RemoveAll(batch => group.Batches.Contains(batch));
+    }
 
     internal void SetLive(ParticleSystem system, bool live)
     {
-        if (live) { if (!liveParticles.Contains(system)) liveParticles.Add(system); }
+        if (live) liveParticles.Add(system);
         else liveParticles.Remove(system);
     }
 }

@@ -1,11 +1,5 @@
 namespace Qor.Engine.Rendering;
 
-/// <summary>Something that sits in at most one <see cref="SlotList{T}"/> and remembers where.</summary>
-internal interface ISlotted
-{
-    int Slot { get; set; }
-}
-
 /// <summary>
 /// A list with constant-time add and remove (the last item fills the hole), for registries that hundreds
 /// of thousands of components join and leave, as an island's props do when it is built and destroyed.

@@ -6,13 +6,15 @@ namespace Qor.Engine.Rendering;
 /// <summary>
 /// The geometry of many static renderers of one material in one chunk of the world, merged in world
 /// space into one mesh so that it costs one draw call. The merged mesh is built the first time it is
-/// needed (when the chunk first comes into view), so a big island pays only for what the player sees.
+/// needed (when the chunk comes into view) and let go again after a while out of view, so a big island
+/// holds merged geometry only around the player (all of size 4's props merged would take over a gigabyte).
 /// </summary>
 public sealed class StaticBatch
 {
     private readonly List<(Mesh Mesh, Matrix4x4 World)> sources = [];
     private Mesh? mesh;
     private int sourceCount;
+    private bool prebuilt;
 
     internal StaticBatch(Material material, int chunkX, int chunkZ)
     {
@@ -38,6 +40,23 @@ public sealed class StaticBatch
     /// <summary>The merged mesh, built on first use.</summary>
     public Mesh Mesh => mesh ??= Build();
 
+    /// <summary>The <see cref="RenderWorld"/> collection that last drew this batch.</summary>
+    internal long LastDrawn { get; set; }
+
+    /// <summary>In the render world's list of batches that may be let go.</summary>
+    internal bool Tracked { get; set; }
+
+    /// <summary>Merged from sources, so it can be let go and built again (a piece cut from a large mesh cannot).</summary>
+    internal bool CanRelease => !prebuilt;
+
+    /// <summary>Lets the merged mesh go (it is built again when next needed); a piece cut from a large mesh is kept.</summary>
+    internal bool Release()
+    {
+        if (prebuilt || mesh is null) return false;
+        mesh = null;
+        return true;
+    }
+
     internal void AddSource(Mesh source, in Matrix4x4 world)
     {
         var box = source.Bounds.Transformed(world);
@@ -52,6 +71,7 @@ public sealed class StaticBatch
         mesh = built;
         Bounds = built.Bounds;
         sourceCount = 1;
+        prebuilt = true;
     }
 
     private Mesh Build()
@@ -92,8 +112,6 @@ public sealed class StaticBatch
             v += sv.Length;
             t += st.Length;
         }
-        sources.Clear();
-        sources.TrimExcess();
         var merged = new Mesh { Name = $"batch {ChunkX},{ChunkZ} {Material.AssetName}" };
         merged.Vertices = vertices;
         merged.Normals = normals;
@@ -102,7 +120,8 @@ public sealed class StaticBatch
         return merged;
     }
 
-    private static Vector3 SafeNormalize(Vector3 n)
+    /// <summary>A unit normal; up for a degenerate one, so that a squashed prop cannot put NaN into a whole batch.</summary>
+    internal static Vector3 SafeNormalize(Vector3 n)
     {
         float length = n.Length();
         return length > 1e-12f ? n / length : Vector3.UnitY;

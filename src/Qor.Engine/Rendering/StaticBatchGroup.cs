@@ -10,6 +10,7 @@ public sealed class StaticBatchGroup : Component
 {
     private readonly List<StaticBatch> batches = [];
     private readonly List<Renderer> members = [];
+    private readonly Dictionary<(int X, int Z), List<StaticBatch>> cells = [];
 
     public IReadOnlyList<StaticBatch> Batches => batches;
 
@@ -19,7 +20,19 @@ public sealed class StaticBatchGroup : Component
     /// <summary>The side of a square chunk, in world units.</summary>
     public float ChunkSize { get; internal set; }
 
-    internal void Add(StaticBatch batch) => batches.Add(batch);
+    /// <summary>A material of some batch is not fogged, so fog's end does not bound what is seen of this group.</summary>
+    internal bool HasUnfogged { get; private set; }
+
+    /// <summary>The batches of chunk (<paramref name="x"/>, <paramref name="z"/>), or null: culling visits only the chunks in reach.</summary>
+    internal List<StaticBatch>? Cell(int x, int z) => cells.GetValueOrDefault((x, z));
+
+    internal void Add(StaticBatch batch)
+    {
+        batches.Add(batch);
+        if (!cells.TryGetValue((batch.ChunkX, batch.ChunkZ), out var cell)) cells.Add((batch.ChunkX, batch.ChunkZ), cell = []);
+        cell.Add(batch);
+        HasUnfogged |= !batch.Material.Fogged;
+    }
 
     internal void AddMember(Renderer renderer)
     {
@@ -37,5 +50,6 @@ public sealed class StaticBatchGroup : Component
             if (member.BatchedInto == this) member.BatchedInto = null;
         members.Clear();
         batches.Clear();
+        cells.Clear();
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Qor.Engine.Core;
 using Qor.Engine.Geometry;
@@ -35,11 +36,10 @@ public static class StaticBatching
             if (renderer.Material is not { } material || renderer.Mesh is not { TriangleCount: > 0 } mesh) continue;
             var world = renderer.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transformed(world);
-            if (bounds.Size.X > chunkSize || bounds.Size.Z > chunkSize)
-                foreach (var piece in Cut(mesh, world, chunkSize, material))
-                {
-                    group.Add(piece);
-                }
+            if ((bounds.Size.X > chunkSize || bounds.Size.Z > chunkSize) && ChunksAcross(bounds, chunkSize) <= MaxChunksPerMesh)
+            {
+                foreach (var piece in Cut(mesh, world, chunkSize, material)) group.Add(piece);
+            }
             else
             {
                 var (cx, cz) = ChunkOf(bounds.Center, chunkSize);
@@ -56,11 +56,26 @@ public static class StaticBatching
         return group;
     }
 
+    /// <summary>A mesh would be cut into more chunks than this (a wrong scale, say) is batched whole instead of taking unbounded memory.</summary>
+    private const long MaxChunksPerMesh = 1 << 20;
+
+    private static long ChunksAcross(Bounds bounds, float chunkSize)
+    {
+        double across = Math.Floor(bounds.Max.X / chunkSize) - Math.Floor(bounds.Min.X / chunkSize) + 1;
+        double deep = Math.Floor(bounds.Max.Z / chunkSize) - Math.Floor(bounds.Min.Z / chunkSize) + 1;
+        double count = across * deep;
+        return double.IsFinite(count) && count < long.MaxValue ? (long)count : long.MaxValue;
+    }
+
     internal static (int X, int Z) ChunkOf(Vector3 point, float chunkSize) =>
         ((int)MathF.Floor(point.X / chunkSize), (int)MathF.Floor(point.Z / chunkSize));
 
     /// <summary>The pieces of a large mesh, one per chunk that holds the centre of some of its triangles, in world space.</summary>
-    private static List<StaticBatch> Cut(Mesh mesh, in Matrix4x4 world, float chunkSize, Material material)
+    /// <remarks>
+    /// The land of the largest island has millions of triangles: each phase runs over ranges on all cores
+    /// (only reading the mesh and filling new arrays), and each chunk is built on its own.
+    /// </remarks>
+    private static List<StaticBatch> Cut(Mesh mesh, Matrix4x4 world, float chunkSize, Material material)
     {
         var sourceVertices = mesh.Vertices;
         var sourceNormals = mesh.Normals;
@@ -68,77 +83,117 @@ public static class StaticBatching
         var triangles = mesh.Triangles;
         int triangleCount = triangles.Length / 3;
         var worldVertices = new Vector3[sourceVertices.Length];
-        for (int i = 0; i < worldVertices.Length; i++) worldVertices[i] = Vector3.Transform(sourceVertices[i], world);
+        Parallel.ForEach(Partitioner.Create(0, worldVertices.Length, RangeSize), range =>
+        {
+            for (int i = range.Item1; i < range.Item2; i++) worldVertices[i] = Vector3.Transform(sourceVertices[i], world);
+        });
         Matrix4x4.Invert(world, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
         bool mirrored = world.GetDeterminant() < 0;
 
-        // Which chunk each triangle falls in, as a dense number, then the triangles sorted by chunk (a counting sort).
-        var chunkIds = new Dictionary<(int, int), int>();
-        var chunkKeys = new List<(int X, int Z)>();
+        // The chunks the mesh's box covers, numbered densely; each triangle goes to the chunk of its centre.
+        var box = mesh.Bounds.Transformed(world);
+        var (minX, minZ) = ChunkOf(box.Min, chunkSize);
+        var (maxX, maxZ) = ChunkOf(box.Max, chunkSize);
+        int columns = maxX - minX + 1, rows = maxZ - minZ + 1;
         var chunkOfTriangle = new int[triangleCount];
-        for (int t = 0; t < triangleCount; t++)
+        Parallel.ForEach(Partitioner.Create(0, triangleCount, RangeSize), range =>
         {
-            var centre = (worldVertices[triangles[3 * t]] + worldVertices[triangles[3 * t + 1]] + worldVertices[triangles[3 * t + 2]]) / 3f;
-            var key = ChunkOf(centre, chunkSize);
-            if (!chunkIds.TryGetValue(key, out int id))
+            for (int t = range.Item1; t < range.Item2; t++)
             {
-                id = chunkKeys.Count;
-                chunkIds.Add(key, id);
-                chunkKeys.Add(key);
+                var centre = (worldVertices[triangles[3 * t]] + worldVertices[triangles[3 * t + 1]] + worldVertices[triangles[3 * t + 2]]) / 3f;
+                var (cx, cz) = ChunkOf(centre, chunkSize);
+                // Clamped: a centre on the box's far face may round into the next chunk.
+                chunkOfTriangle[t] = Math.Clamp(cx - minX, 0, columns - 1) + columns * Math.Clamp(cz - minZ, 0, rows - 1);
             }
-            chunkOfTriangle[t] = id;
-        }
-        var start = new int[chunkKeys.Count + 1];
+        });
+
+        // The triangles sorted by chunk (a counting sort), so each chunk's triangles lie together.
+        int chunkCount = columns * rows;
+        var start = new int[chunkCount + 1];
         foreach (int id in chunkOfTriangle) start[id + 1]++;
-        for (int i = 0; i < chunkKeys.Count; i++) start[i + 1] += start[i];
+        for (int i = 0; i < chunkCount; i++) start[i + 1] += start[i];
         var order = new int[triangleCount];
         var fill = (int[])start.Clone();
         for (int t = 0; t < triangleCount; t++) order[fill[chunkOfTriangle[t]]++] = t;
 
-        // Each chunk's vertices are numbered afresh; the stamp says which chunk last numbered a vertex.
-        var stamp = new int[sourceVertices.Length];
-        Array.Fill(stamp, -1);
-        var local = new int[sourceVertices.Length];
-        var pieces = new List<StaticBatch>(chunkKeys.Count);
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var colors = new List<Color32>();
-        for (int c = 0; c < chunkKeys.Count; c++)
+        // Every vertex has a home chunk (where it lies) and a number among that chunk's vertices, so a chunk
+        // takes its own vertices without a lookup; only the few on its edges that it borrows from a
+        // neighbour go through a small table.
+        var home = new int[sourceVertices.Length];
+        Parallel.ForEach(Partitioner.Create(0, home.Length, RangeSize), range =>
         {
-            vertices.Clear();
-            normals.Clear();
-            colors.Clear();
-            var indices = new int[(start[c + 1] - start[c]) * 3];
+            for (int v = range.Item1; v < range.Item2; v++)
+            {
+                var (cx, cz) = ChunkOf(worldVertices[v], chunkSize);
+                home[v] = Math.Clamp(cx - minX, 0, columns - 1) + columns * Math.Clamp(cz - minZ, 0, rows - 1);
+            }
+        });
+        var homeStart = new int[chunkCount + 1];
+        foreach (int c in home) homeStart[c + 1]++;
+        for (int i = 0; i < chunkCount; i++) homeStart[i + 1] += homeStart[i];
+        var homeOrder = new int[home.Length];
+        var rank = new int[home.Length];
+        var homeFill = (int[])homeStart.Clone();
+        for (int v = 0; v < home.Length; v++)
+        {
+            int slot = homeFill[home[v]]++;
+            homeOrder[slot] = v;
+            rank[v] = slot - homeStart[home[v]];
+        }
+
+        bool hasNormals = sourceNormals.Length == sourceVertices.Length, hasColors = sourceColors.Length == sourceVertices.Length;
+        var pieces = new StaticBatch?[chunkCount];
+        Parallel.For(0, chunkCount, c =>
+        {
+            int first = start[c], end = start[c + 1];
+            if (first == end) return;
+            int own = homeStart[c + 1] - homeStart[c];
+            var borrowed = new Dictionary<int, int>();
+            var indices = new int[(end - first) * 3];
             int n = 0;
-            for (int k = start[c]; k < start[c + 1]; k++)
+            for (int k = first; k < end; k++)
             {
                 int t = order[k];
                 for (int corner = 0; corner < 3; corner++)
                 {
                     int source = triangles[3 * t + (mirrored && corner > 0 ? 3 - corner : corner)];
-                    if (stamp[source] != c)
+                    if (home[source] == c) indices[n++] = rank[source];
+                    else
                     {
-                        stamp[source] = c;
-                        local[source] = vertices.Count;
-                        vertices.Add(worldVertices[source]);
-                        normals.Add(sourceNormals.Length == sourceVertices.Length
-                            ? Vector3.Normalize(Vector3.TransformNormal(sourceNormals[source], normalMatrix))
-                            : Vector3.UnitY);
-                        colors.Add(sourceColors.Length == sourceVertices.Length ? sourceColors[source] : new Color32(255, 255, 255));
+                        if (!borrowed.TryGetValue(source, out int index)) borrowed.Add(source, index = own + borrowed.Count);
+                        indices[n++] = index;
                     }
-                    indices[n++] = local[source];
                 }
             }
-            var piece = new Mesh { Name = $"{mesh.Name} chunk {chunkKeys[c].X},{chunkKeys[c].Z}" };
-            piece.Vertices = vertices.ToArray();
-            piece.Normals = normals.ToArray();
-            piece.Colors = colors.ToArray();
+            int count = own + borrowed.Count;
+            var vertices = new Vector3[count];
+            var normals = new Vector3[count];
+            var colors = new Color32[count];
+            void Put(int at, int source)
+            {
+                vertices[at] = worldVertices[source];
+                normals[at] = hasNormals ? StaticBatch.SafeNormalize(Vector3.TransformNormal(sourceNormals[source], normalMatrix)) : Vector3.UnitY;
+                colors[at] = hasColors ? sourceColors[source] : new Color32(255, 255, 255);
+            }
+            for (int i = 0; i < own; i++) Put(i, homeOrder[homeStart[c] + i]);
+            foreach (var (source, at) in borrowed) Put(at, source);
+            int chunkX = minX + c % columns, chunkZ = minZ + c / columns;
+            var piece = new Mesh { Name = $"{mesh.Name} chunk {chunkX},{chunkZ}" };
+            piece.Vertices = vertices;
+            piece.Normals = normals;
+            piece.Colors = colors;
             piece.Triangles = indices;
-            var batch = new StaticBatch(material, chunkKeys[c].X, chunkKeys[c].Z);
+            var batch = new StaticBatch(material, chunkX, chunkZ);
             batch.SetBuilt(piece);
-            pieces.Add(batch);
-        }
-        return pieces;
+            pieces[c] = batch;
+        });
+        var result = new List<StaticBatch>();
+        foreach (var piece in pieces)
+            if (piece is not null) result.Add(piece);
+        return result;
     }
+
+    /// <summary>Work per task in the parallel sweeps: large enough that scheduling costs little.</summary>
+    private const int RangeSize = 65_536;
 }

@@ -20,7 +20,12 @@ public static class Routine
     }
 
     /// <summary>Resumes the awaiting routine in the routine phase of the next pass.</summary>
-    public static NextPassAwaitable NextPass() => new(EngineRuntime.Current.Context);
+    public static NextPassAwaitable NextPass()
+    {
+        var runtime = EngineRuntime.Current;
+        runtime.RequireMainThread("Waiting for the next pass");
+        return new(runtime.Context);
+    }
 
     /// <summary>Starts <paramref name="routine"/> on the main thread; an error that escapes it ends it and is logged.</summary>
     public static void Start(Func<Task> routine)

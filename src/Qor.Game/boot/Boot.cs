@@ -14,7 +14,14 @@ public sealed class Boot : Component
     /// The mode the program was told to run in (its <c>--mode</c> option), which wins over the asset's, so
     /// that one build serves as client and as dedicated server. Null keeps the asset's mode.
     /// </summary>
-    public static ApplicationMode? ModeOverride { get; set; }
+    /// <remarks>Held by the current engine, like every published value of the game.</remarks>
+    public static ApplicationMode? ModeOverride
+    {
+        get => modeOverride.Value?.Mode;
+        set => modeOverride.Value = value is { } mode ? new ModeChoice(mode) : null;
+    }
+
+    private static readonly EngineLocal<ModeChoice> modeOverride = new();
 
     protected override void OnCreate() => StartUp.Run("Boot", BootUp);
 
@@ -44,7 +51,7 @@ public sealed class Boot : Component
         var instance = SceneObject.Instantiate(system);
         // The interface lives as long as the application: worlds come and go under it.
         SceneObject.DontDestroyOnLoad(instance);
-        var manager = Qor.Client.UIScreenManager.I
+        var manager = Qor.Client.UIScreenManager.Running
             ?? throw new InvalidOperationException($"The interface system template '{system.Name}' has no UIScreenManager.");
         manager.ShowNext(ui.MainMenuScreen
             ?? throw new InvalidOperationException("The configuration UIRoster.MainMenuScreen is not set."));

@@ -1,4 +1,5 @@
 using Qor.Engine.Assets;
+using Qor.Engine.Core;
 
 namespace Qor.SL;
 
@@ -8,7 +9,7 @@ public sealed class BootConfig : Asset
     /// <summary>The name of the built-in asset that <see cref="I"/> loads when nothing is published.</summary>
     public const string ResourceName = "BootConfig";
 
-    private static BootConfig? instance;
+    private static readonly EngineLocal<BootConfig> instance = new();
 
     public ApplicationMode ApplicationMode;
 
@@ -21,11 +22,11 @@ public sealed class BootConfig : Asset
     public ClientRootConfig? ClientRootConfig;
     public ServerRootConfig? ServerRootConfig;
 
-    /// <summary>The published boot configuration; when none is published, the built-in "BootConfig" asset, published on first read.</summary>
-    public static BootConfig I => instance ??= LoadBuiltIn();
+    /// <summary>The current engine's published boot configuration; when none is published, the built-in "BootConfig" asset, published on first read.</summary>
+    public static BootConfig I => instance.GetOrCreate(LoadBuiltIn);
 
     /// <summary>Publishes <paramref name="config"/> as the instance.</summary>
-    public static void InitInstance(BootConfig config) => instance = config;
+    public static void InitInstance(BootConfig config) => instance.Value = config;
 
     private static BootConfig LoadBuiltIn() =>
         Assets.TryLoad<BootConfig>(ResourceName)

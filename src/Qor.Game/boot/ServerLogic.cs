@@ -1,30 +1,31 @@
+using Qor.Engine.Core;
 using Qor.Engine.Logging;
 using Qor.SL;
 
 namespace Qor.Server;
 
-/// <summary>The server's running world and its listener.</summary>
+/// <summary>The server's running world and its listener; each engine has its own.</summary>
 public static class ServerLogic
 {
-    private static WorldSimulation? worldSimulation;
+    private static readonly EngineLocal<WorldSimulation> worldSimulation = new();
 
-    /// <summary>The world every model takes its id from and reports its position to; published before it runs.</summary>
+    /// <summary>The world every model takes its id from; published before it runs.</summary>
     public static WorldSimulation WorldSimulation
     {
-        get => worldSimulation ?? throw new InvalidOperationException("No world simulation is published, so there is no world to create models in.");
-        set => worldSimulation = value;
+        get => worldSimulation.Value ?? throw new InvalidOperationException("No world simulation is published, so there is no world to create models in.");
+        set => worldSimulation.Value = value;
     }
 
     /// <summary>Whether a world simulation is published.</summary>
-    public static bool HasWorldSimulation => worldSimulation is not null;
+    public static bool HasWorldSimulation => worldSimulation.Value is not null;
 
     /// <summary>The clock of the running world; only read while the world runs.</summary>
-    public static ProjectTime WorldTime => worldSimulation is { IsRunning: true } world
+    public static ProjectTime WorldTime => worldSimulation.Value is { IsRunning: true } world
         ? world.ProjectTime
         : throw new InvalidOperationException("The world is not running, so ServerLogic.WorldTime has no clock to answer from.");
 
     /// <summary>Whether a world runs, so that its clock receives the fixed steps.</summary>
-    public static bool IsWorldRunning => worldSimulation is { IsRunning: true };
+    public static bool IsWorldRunning => worldSimulation.Value is { IsRunning: true };
 
     /// <summary>Builds and runs the world of <paramref name="spawnWorldConfig"/> and starts the listener.</summary>
     public static void RunWorld(SpawnWorldConfig? spawnWorldConfig)
@@ -51,9 +52,6 @@ public static class ServerLogic
     /// <summary>One fixed step of the engine: the running world's clock receives its length; before the world runs nothing is touched.</summary>
     internal static void FixedStep(float fixedDeltaTime)
     {
-        if (IsWorldRunning) worldSimulation!.ProjectTime.Update(fixedDeltaTime);
+        if (worldSimulation.Value is { IsRunning: true } world) world.ProjectTime.Update(fixedDeltaTime);
     }
-
-    /// <summary>Forgets the published world, so that a test can start another.</summary>
-    internal static void Clear() => worldSimulation = null;
 }

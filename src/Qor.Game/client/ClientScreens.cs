@@ -1,5 +1,3 @@
-using Qor.Engine.Core;
-
 namespace Qor.Client;
 
 /// <summary>
@@ -17,15 +15,7 @@ public static class ClientScreens
     /// <summary>Opens <paramref name="screen"/> through the screen manager, when the interface runs (a headless run has none).</summary>
     public static void Show(UIElementConfig? screen)
     {
-        if (screen is not null && RunningManager() is { } manager) manager.ShowNext(screen);
+        if (screen is not null && UIScreenManager.Running is { } manager) manager.ShowNext(screen);
         Shown?.Invoke(screen);
-    }
-
-    /// <summary>The screen manager of the running engine; one left behind by an engine that has ended does not count.</summary>
-    private static UIScreenManager? RunningManager()
-    {
-        if (UIScreenManager.I is not { IsAlive: true } manager || EngineRuntime.CurrentOrNull is not { } runtime) return null;
-        var scene = manager.SceneObject.Scene;
-        return scene == runtime.Scenes.Persistent || scene == runtime.Scenes.Active ? manager : null;
     }
 }

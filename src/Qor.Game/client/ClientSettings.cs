@@ -17,15 +17,19 @@ public static class ClientSettings
         Apply(Current, windowToo: true);
     }
 
-    /// <summary>Takes <paramref name="settings"/> as the user's choice: saved to the file and applied now.</summary>
-    public static void Change(UserSettings settings)
+    /// <summary>Takes <paramref name="settings"/> as the user's choice: applied now and, unless <paramref name="save"/> is false, saved to the file.</summary>
+    /// <remarks>A slider being dragged changes the settings many times a second; it saves once, with <see cref="Save"/>, when the screen closes.</remarks>
+    public static void Change(UserSettings settings, bool save = true)
     {
         bool window = settings.ResolutionWidth != Current.ResolutionWidth || settings.ResolutionHeight != Current.ResolutionHeight
             || settings.Fullscreen != Current.Fullscreen;
         Current = settings;
-        settings.Save(FilePath);
+        if (save) Save();
         Apply(settings, window);
     }
+
+    /// <summary>Writes the current settings to the file.</summary>
+    public static void Save() => Current.Save(FilePath);
 
     private static void Apply(UserSettings settings, bool windowToo)
     {

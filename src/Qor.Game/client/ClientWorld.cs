@@ -11,8 +11,23 @@ namespace Qor.Client;
 /// </summary>
 public static class ClientWorld
 {
-    /// <summary>The shown world; null when none is shown.</summary>
-    public static IClientWorld? Current { get; private set; }
+    private static readonly EngineLocal<Shown> shown = new();
+
+    /// <summary>The shown world of the current engine; null when none is shown.</summary>
+    public static IClientWorld? Current
+    {
+        get => State.World;
+        private set => State.World = value;
+    }
+
+    /// <summary>The shown world's time stands still (its pause panel is open): its clocks, bodies and sea wait.</summary>
+    public static bool Paused
+    {
+        get => State.Paused;
+        set => State.Paused = value;
+    }
+
+    private static Shown State => shown.GetOrCreate(static () => new Shown());
 
     /// <summary>
     /// Makes <paramref name="clientWorld"/> the current world, destroying the previous world's island first,
@@ -37,6 +52,7 @@ public static class ClientWorld
         if (Current is not { } current) return;
         DestroyRoot(current);
         Current = null;
+        Paused = false;
     }
 
     /// <summary>The brightness factor of the lighting cell at <paramref name="pos"/>; 1 outside the grid or without a world.</summary>
@@ -60,6 +76,12 @@ public static class ClientWorld
     private static void DestroyRoot(IClientWorld world)
     {
         if (world.WGResult?.RootObject is { } root) SceneObject.Destroy(root);
+    }
+
+    private sealed class Shown
+    {
+        public IClientWorld? World;
+        public bool Paused;
     }
 
     private static SceneObject Required(SceneObject? template, string field) =>

@@ -29,6 +29,9 @@ public sealed class PlayerCameraController : Component
     /// <summary>Height of the camera's place above the eye point, so a camera further back looks over the head.</summary>
     public float TargetHeight;
 
+    /// <summary>A camera pushed closer than this to the eyes hides the body's model, which would fill the view; 0 never hides it.</summary>
+    public float HideBodyWithin;
+
     /// <summary>The sky's colour in full light; dimmed by the brightness where the body looks from.</summary>
     public Color BaseSkyColor = SkyColor;
 
@@ -36,6 +39,8 @@ public sealed class PlayerCameraController : Component
     public Color BaseFogColor = AirFogColor;
 
     private Camera camera = null!;
+    private ILifeModel? bodyOwner;
+    private LifeBodyView? body;
 
     /// <summary>The body followed: the shown world's player, or null without a world.</summary>
     public ILifeModel? Model => ClientWorld.Current?.Player;
@@ -71,6 +76,7 @@ public sealed class PlayerCameraController : Component
         Vector3 eye = model.Position + VectorOps.Up * model.LifeConfig.LookPointOffset;
         Vector3 target = eye - forward * TargetDist + VectorOps.Up * TargetHeight;
         Transform.Position = Place(Transform.Position, eye, target, Time.FixedDeltaTime);
+        if (BodyOf(model) is { } body) body.Shown = Vector3.Distance(Transform.Position, eye) >= HideBodyWithin;
 
         bool underWater = model.SurfState == SLHelper.Params.SurfaceStates.UnderWater;
         if (CameraWaterPostProcess is not null) CameraWaterPostProcess.Enabled = underWater;
@@ -78,6 +84,15 @@ public sealed class PlayerCameraController : Component
         settings.FogEnd = Distance;
         settings.FogColor = FogColor;
         camera.ClearColor = BackColor;
+    }
+
+    /// <summary>
+    /// The view turns with the controls every rendered frame, not only on the fixed steps that move the
+    /// camera: frames come more often than steps, and a mouse turn would otherwise stutter.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (Model is { } model) Transform.Rotation = Euler.ToQuaternion(model.XRotation, model.YRotation, 0f);
     }
 
     /// <summary>
@@ -92,6 +107,16 @@ public sealed class PlayerCameraController : Component
         if (Vector3.Distance(target, next) > MaxCameraOffset) next = target + VectorOps.Normalize(next - target) * MaxCameraOffset;
         // A camera teleported by a non-finite amount comes straight back to its place.
         return float.IsFinite(next.X) && float.IsFinite(next.Y) && float.IsFinite(next.Z) ? next : target;
+    }
+
+    private LifeBodyView? BodyOf(ILifeModel model)
+    {
+        if (model != bodyOwner)
+        {
+            bodyOwner = model;
+            body = (model as Component)?.SceneObject.GetComponentInChildren<LifeBodyView>();
+        }
+        return body;
     }
 
     private static Color Multiply(Color color, float factor) =>

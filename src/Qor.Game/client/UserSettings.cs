@@ -42,6 +42,15 @@ public sealed record UserSettings
     public IReadOnlyList<string> RecentServers { get; init; } = [];
 
     public const int MaxRecentServers = 8;
+
+    /// <summary>Equal settings, the recent servers compared entry by entry (a list compares by reference).</summary>
+    public bool Equals(UserSettings? other) =>
+        other is not null && ResolutionWidth == other.ResolutionWidth && ResolutionHeight == other.ResolutionHeight
+        && Fullscreen == other.Fullscreen && MouseSensitivity.Equals(other.MouseSensitivity) && InvertLook == other.InvertLook
+        && Language == other.Language && MachineId == other.MachineId && RecentServers.SequenceEqual(other.RecentServers);
+
+    public override int GetHashCode() =>
+        HashCode.Combine(ResolutionWidth, ResolutionHeight, Fullscreen, MouseSensitivity, InvertLook, Language, MachineId, RecentServers.Count);
     public const int MaxTextLength = 256;
 
     /// <summary>The settings file: <c>Qor/settings.json</c> in the user's configuration folder.</summary>

@@ -28,6 +28,7 @@ public sealed class SinglePlayerClientWorld : Component, IClientWorld
 
     protected override void OnFixedStep()
     {
+        if (ClientWorld.Paused) return;
         float step = Time.FixedDeltaTime;
         RealTime += step;
         // The product in single precision, as the world's clock has always been advanced.

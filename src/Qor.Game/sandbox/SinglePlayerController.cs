@@ -102,7 +102,7 @@ public sealed class SinglePlayerController : Component, ILifeModel
     protected override void OnFixedStep()
     {
         // The character lives under the shown world's island; a step before the world is published has nothing to move on.
-        if (ClientWorld.Current is not { } world) return;
+        if (ClientWorld.Current is not { } world || ClientWorld.Paused) return;
         LifeControllerHelper.PhysicUpdate(this, Time.FixedDeltaTime, world.RealTime, world.WGResult);
     }
 }

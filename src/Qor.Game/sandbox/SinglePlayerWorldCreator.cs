@@ -24,6 +24,13 @@ public sealed class SinglePlayerWorldCreator : Component
 
     public const string PlacePlayerText = "Place Player";
 
+    /// <summary>
+    /// The stages that only compute grids and arrays, touching no scene object, collider or other engine
+    /// state: they run on a worker so that the window keeps drawing the overlay meanwhile. The rest build
+    /// objects and colliders, which belong to the main thread. Order and results are the same either way.
+    /// </summary>
+    private static readonly HashSet<string> OffMainThread = [WGStages.GenerateLandscape, WGStages.WaterToMesh, WGStages.CalculateLighting];
+
     /// <summary>Overlay texts of a creation: the first, one per generation stage, and the placement.</summary>
     private const int ProgressSteps = 9;
 
@@ -112,10 +119,16 @@ public sealed class SinglePlayerWorldCreator : Component
             LastGenerator = generator;
             var parameters = Params(sizeIndex, seed);
             int step = 0;
-            foreach (string stage in generator.Generate(parameters))
+            using (var stages = generator.Generate(parameters).GetEnumerator())
             {
-                await Routine.Delay(StageWaitMilliseconds);
-                manager.ShowLoading(stage, ++step / (float)ProgressSteps);
+                // The work of each request is the stage the previous one named; the first sets the island up.
+                string? work = null;
+                while (work is not null && OffMainThread.Contains(work) ? await Task.Run(stages.MoveNext) : stages.MoveNext())
+                {
+                    await Routine.Delay(StageWaitMilliseconds);
+                    work = stages.Current;
+                    manager.ShowLoading(work, ++step / (float)ProgressSteps);
+                }
             }
             await Routine.Delay(StageWaitMilliseconds);
             manager.ShowLoading(PlacePlayerText, ++step / (float)ProgressSteps);

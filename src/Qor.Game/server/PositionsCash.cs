@@ -47,6 +47,17 @@ public sealed class PositionsCash<T> where T : class, IPositionGetter
     /// <summary>How many models the cache knows, filed in a sector or not.</summary>
     public int KnownCount => prevPositions.Count;
 
+    /// <summary>How many models the sector lists hold in all: a full sweep, for checks, not for the game's loops.</summary>
+    internal int FiledCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (var sector in cash) count += sector.Count;
+            return count;
+        }
+    }
+
     /// <summary>The contents of every sector sampled around <paramref name="position"/>, unfiltered (see <see cref="PositionsQuery{T}"/>).</summary>
     public PositionsQuery<T> GetClosest(Vector3 position, float minRadius) =>
         new(this, position, minRadius, PositionsQuery<T>.Filter.None, default);

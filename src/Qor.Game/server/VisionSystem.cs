@@ -15,7 +15,7 @@ public sealed class VisionSystem
     private readonly Dictionary<LifeModel, VisibleList> viewersData = new(ReferenceEqualityComparer.Instance);
     // Reused by every refresh, so that a refresh allocates nothing once they have grown.
     private readonly List<VisibleModel> candidates = [];
-    private readonly List<float> distances = [];
+    private Candidate[] order = new Candidate[64];
 
     public VisionSystem(TimeProvider? clock = null) => this.clock = clock ?? TimeProvider.System;
 
@@ -41,18 +41,30 @@ public sealed class VisionSystem
     {
         Vector3 eye = viewer.Position;
         float range = viewer.LifeConfig?.LookMaxDist ?? 0f;
-        candidates.Clear();
-        distances.Clear();
-        foreach (var model in ServerLogic.WorldSimulation.ModelCashedPositions.GetClosest(eye, range))
+        int count = 0;
+        foreach (var model in viewer.World.ModelCashedPositions.GetClosest(eye, range))
         {
             if (ReferenceEquals(model, viewer)) continue;
-            float distance = Vector3.Distance(model.Position, eye);
-            // Insertion keeps models at equal distance in the order the cache produced them.
-            int at = candidates.Count;
-            while (at > 0 && distances[at - 1] > distance) at--;
-            candidates.Insert(at, model);
-            distances.Insert(at, distance);
+            if (count == order.Length) Array.Resize(ref order, count * 2);
+            order[count] = new Candidate(model, Vector3.Distance(model.Position, eye), count);
+            count++;
+        }
+        // Ties are broken by the cache's order, so the sort keeps models at equal distance as the cache gave them.
+        order.AsSpan(0, count).Sort(NearestFirst);
+        candidates.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            candidates.Add(order[i].Model);
+            order[i] = default;
         }
         visible.Update(candidates);
     }
+
+    private readonly record struct Candidate(VisibleModel Model, float Distance, int Index);
+
+    private static readonly Comparison<Candidate> NearestFirst = static (a, b) =>
+    {
+        int byDistance = a.Distance.CompareTo(b.Distance);
+        return byDistance != 0 ? byDistance : a.Index.CompareTo(b.Index);
+    };
 }

@@ -58,8 +58,8 @@ public sealed class WorldSimulation
     /// <summary>The generated island's result (its sea); a still sea far below when the template generates no island.</summary>
     public WGResult WorldResult { get; private set; } = DrySea();
 
-    /// <summary>Real seconds of the ticks so far: the clock of the sea's waves.</summary>
-    public float RealTime => projectTime is null ? 0f : projectTime.CurrentTick * SLHelper.SimulationSettings.TickDuration;
+    /// <summary>Real seconds of the ticks so far: the clock of the sea's waves. Set at the start of each physic tick.</summary>
+    public float RealTime { get; private set; }
 
     /// <summary>Durations of the physic ticks, for the status line.</summary>
     public TickStatistics PhysicTicks { get; } = new();
@@ -73,8 +73,11 @@ public sealed class WorldSimulation
     /// <summary>The spawn rules that create players' bodies, in configuration order.</summary>
     public IReadOnlyList<SpawnModel> PlayerSpawns => playerSpawns;
 
-    /// <summary>Models queued to join at the next physic tick.</summary>
+    /// <summary>How many models are queued to join at the next physic tick.</summary>
     public int PendingAdditions => addedModels.Count;
+
+    /// <summary>The models queued to join at the next physic tick.</summary>
+    internal IReadOnlyList<SimulationModel> AddedModels => addedModels;
 
     /// <summary>How many controllers each updater runs.</summary>
     internal (int Action, int Physic, int Global) UpdaterCounts => (actionUpdater.Count, physicUpdater.Count, globalUpdater.Count);
@@ -90,7 +93,10 @@ public sealed class WorldSimulation
         RootObject = SceneObject.Instantiate(template);
         if (RootObject.GetComponentInChildren<GeneratedIsland>()?.Result is { } island) WorldResult = island;
         modelCashedPositions = new PositionsCash<VisibleModel>(CashSectorSize);
+        Log.Info($"Building the navigation mesh of '{SpawnWorldConfig.WorldConfig.AssetName}'");
+        long navigationStart = Stopwatch.GetTimestamp();
         navigationSystem = new NavigationSystem(RootObject);
+        Log.Info($"Navigation mesh built in {Stopwatch.GetElapsedTime(navigationStart).TotalSeconds:0.0} s");
         projectTime = new ProjectTime(SpawnWorldConfig.StartTime, PhysicUpdate, ActionUpdate, GlobalUpdate);
         Log.Info("Init Spawn");
         foreach (var spawnConfig in SpawnWorldConfig.SpawnConfigs)
@@ -121,6 +127,8 @@ public sealed class WorldSimulation
     private void PhysicUpdate()
     {
         long start = Stopwatch.GetTimestamp();
+        // Read once per tick rather than once per body.
+        RealTime = ProjectTime.CurrentTick * SLHelper.SimulationSettings.TickDuration;
         if (addedModels.Count > 0)
         {
             foreach (var model in addedModels) Join(model);

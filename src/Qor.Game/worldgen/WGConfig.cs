@@ -10,7 +10,7 @@ public sealed class WGConfig : Asset
 {
     public const string ResourceName = "WGConfig";
 
-    private static WGConfig? instance;
+    private static readonly EngineLocal<WGConfig> instance = new();
 
     /// <summary>The island's root object, instantiated at the start of every generation.</summary>
     public SceneObject? BaseTemplate;
@@ -61,10 +61,10 @@ public sealed class WGConfig : Asset
     public SceneObject[] GrassTemplates = [];
 
     /// <summary>The "WGConfig" asset, loaded on first use; a missing or faulty asset fails with a message naming its file.</summary>
-    public static WGConfig I => instance ??= Assets.Load<WGConfig>(ResourceName);
+    public static WGConfig I => instance.GetOrCreate(static () => Assets.Load<WGConfig>(ResourceName));
 
     /// <summary>Publishes <paramref name="config"/> as the instance, in place of the authored asset.</summary>
-    public static void InitInstance(WGConfig config) => instance = config;
+    public static void InitInstance(WGConfig config) => instance.Value = config;
 
     /// <summary>The largest random displacement of a mesh vertex along x and z.</summary>
     public float VertexPosXZRandom => XZStep / 10f;

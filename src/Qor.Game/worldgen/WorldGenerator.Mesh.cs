@@ -52,7 +52,7 @@ public sealed partial class WorldGenerator
         newMesh.Triangles = triangles.ToArray();
     }
 
-    /// <summary>Appends the quad of one face of cell [x, z, y], wound clockwise seen from outside the cell.</summary>
+    /// <summary>Appends the quad of one face of cell [x, z, y], its front (the engine's one rule, on <see cref="Mesh"/>) out of the cell: clockwise seen from outside.</summary>
     internal void CreateQuad(int x, int z, int y, CellFace face)
     {
         addedVertexCash.Clear();

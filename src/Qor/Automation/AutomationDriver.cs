@@ -35,8 +35,14 @@ internal sealed class AutomationDriver
     /// <summary>The report as of the last frame.</summary>
     public RunReport? LastReport { get; private set; }
 
-    /// <summary>A requested screenshot that could not be written.</summary>
-    public bool ScreenshotFailed => screenshot is { Succeeded: false };
+    /// <summary>Why the timed screenshot asked for is not there (not written, or its time never came); null when it is, or none was asked for.</summary>
+    public string? ScreenshotProblem => screenshotPath is null || screenshotAt is null ? null : screenshot switch
+    {
+        null => $"the screenshot was not taken: the first screen never showed, so its time ({screenshotAt} s) was never reached",
+        { Succeeded: true } => null,
+        { Succeeded: false } failed => $"the screenshot could not be written to {screenshotPath}: {failed.Error}",
+        _ => $"the screenshot was not taken: the run ended before its time ({screenshotAt} s after the first screen)",
+    };
 
     /// <summary>Hooks the driver into <paramref name="runtime"/>: its probe lives in the persistent scene and so sees every screen.</summary>
     public void Attach(EngineRuntime runtime)
@@ -49,7 +55,7 @@ internal sealed class AutomationDriver
 
     internal void OnFrame(EngineRuntime runtime)
     {
-        if (StartTime is null && IsStartScreen(UIScreenManager.I?.CurrentScreen))
+        if (StartTime is null && IsStartScreen(UIScreenManager.Running?.CurrentScreen))
         {
             StartTime = runtime.Time;
             script?.Start(runtime.Time);

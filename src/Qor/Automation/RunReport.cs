@@ -75,5 +75,5 @@ internal sealed record RunReport(
         File.Move(temporary, full, overwrite: true);
     }
 
-    private static string? UIScreenManagerScreen() => UIScreenManager.I?.CurrentScreen?.AssetName;
+    private static string? UIScreenManagerScreen() => UIScreenManager.Running?.CurrentScreen?.AssetName;
 }

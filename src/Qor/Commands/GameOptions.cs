@@ -7,6 +7,9 @@ namespace Qor.App.Commands;
 internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSeconds, string? ScreenshotPath, string? LogFile, bool Help,
     double? ScreenshotAtSeconds = null, string? ReportPath = null, string? InputScriptPath = null, string? Connect = null)
 {
+    /// <summary>The folder of the authored data; null: the <c>resources</c> folder beside the program.</summary>
+    public string? ResourcesFolder { get; init; }
+
     public const string OptionsHelp = """
           --mode client|server     run as the windowed client or the dedicated server (wins over BootConfig's mode)
           --quit-after <seconds>   end after that many real seconds through the normal shutdown, exit code 0
@@ -17,6 +20,7 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
           --report <file>          at exit, write a JSON report: screen, player, frames, frame times, triangles, draw calls
           --connect <host[:port]>  log in with a random id and join that game server, without the menus
           --log <file>             also append the engine log to this file
+          --resources <folder>     read the authored data from this folder instead of the one beside the program
           --help                   show this text
         """;
 
@@ -38,6 +42,7 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
                 "--report" => options with { ReportPath = Value(args, ref i) },
                 "--input-script" => options with { InputScriptPath = Value(args, ref i) },
                 "--connect" => options with { Connect = ParseServer(Value(args, ref i)) },
+                "--resources" => options with { ResourcesFolder = ParseFolder(Value(args, ref i)) },
                 _ when arg.StartsWith('-') => throw new UsageException($"unknown option '{arg}'"),
                 _ => throw new UsageException($"unknown command '{arg}'"),
             };
@@ -64,6 +69,9 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
         "server" => ApplicationMode.Server,
         _ => throw new UsageException($"--mode takes client or server, not '{value}'"),
     };
+
+    private static string ParseFolder(string value) =>
+        value.Length > 0 && Directory.Exists(value) ? value : throw new UsageException($"--resources: '{value}' is not a folder");
 
     private static double ParseSeconds(string value) =>
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && seconds > 0 && double.IsFinite(seconds)

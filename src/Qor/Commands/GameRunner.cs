@@ -19,21 +19,23 @@ internal static class GameRunner
     public static int Run(GameOptions options, bool startsInGame = false)
     {
         if (options.LogFile is { } logFile) OpenLogFile(logFile);
-        var mode = options.Mode ?? Assets.Load<BootConfig>(BootConfig.ResourceName).ApplicationMode;
-        Boot.ModeOverride = options.Mode;
+        // The built-in assets, read before any engine exists to learn the mode, then handed to the engine.
+        var assets = new AssetDatabase(options.ResourcesFolder ?? Assets.DefaultRoot);
+        var mode = options.Mode ?? assets.Load<BootConfig>(BootConfig.ResourceName).ApplicationMode;
         bool server = mode != ApplicationMode.Client;
         if (server && (options.ScreenshotPath ?? options.InputScriptPath ?? options.ReportPath ?? options.Connect) is not null)
             throw new UsageException("--screenshot, --input-script, --report and --connect need the windowed client; the server has no window");
         if (options.ScreenshotAtSeconds is not null && options.ScreenshotPath is null)
             throw new UsageException("--screenshot-at needs --screenshot <path>");
-        Log.Info($"Qor starting as {(server ? "dedicated server" : "client")} ({mode}), assets in {Assets.Database.RootFolder}");
-        return server ? RunServer(options) : RunClient(options, startsInGame);
+        Log.Info($"Qor starting as {(server ? "dedicated server" : "client")} ({mode}), assets in {assets.RootFolder}");
+        return server ? RunServer(options, assets) : RunClient(options, assets, startsInGame);
     }
 
-    private static int RunServer(GameOptions options)
+    private static int RunServer(GameOptions options, AssetDatabase assets)
     {
         using var host = new HeadlessHost();
         using var signals = StopOnSignals(host.RequestStop);
+        Register(host.Runtime, options, assets);
         OpenFirstScene(host.Runtime);
         host.Run(options.QuitAfterSeconds);
         Log.Info("Qor stopping");
@@ -41,7 +43,7 @@ internal static class GameRunner
         return Outcome(host.Runtime);
     }
 
-    private static int RunClient(GameOptions options, bool startsInGame)
+    private static int RunClient(GameOptions options, AssetDatabase assets, bool startsInGame)
     {
         // Read before the window opens, so that a malformed script is one clear error and no window.
         var script = options.InputScriptPath is { } scriptPath ? ReadScript(scriptPath) : null;
@@ -68,6 +70,7 @@ internal static class GameRunner
         using (host)
         using (StopOnSignals(host.RequestStop))
         {
+            Register(host.Runtime, options, assets);
             QuitButton.QuitRequested += host.RequestStop;
             try
             {
@@ -76,9 +79,16 @@ internal static class GameRunner
                 if (options.Connect is { } server) StartConnector(server);
                 host.Run();
             }
-            catch (Exception error) when (error is NoSuitableGraphicsDeviceException or InvalidOperationException)
+            catch (NoSuitableGraphicsDeviceException error)
             {
+                // The one failure of the loop that is about the display: any other fault is reported as what it is.
                 Console.Error.WriteLine($"Qor: the window cannot be opened: {error.Message}");
+                return CommandLine.Failure;
+            }
+            catch (Exception error)
+            {
+                Log.Error(error);
+                Console.Error.WriteLine($"Qor: the game stopped on an error: {error.GetType().Name}: {error.Message}");
                 return CommandLine.Failure;
             }
             finally
@@ -87,7 +97,12 @@ internal static class GameRunner
             }
             Log.Info("Qor stopping");
             bool reportFailed = options.ReportPath is { } reportPath && !WriteReport(automation!, reportPath);
-            bool screenshotFailed = host.ScreenshotFailed || automation is { ScreenshotFailed: true };
+            bool screenshotFailed = host.ScreenshotFailed;
+            if (automation?.ScreenshotProblem is { } problem)
+            {
+                Console.Error.WriteLine($"Qor: {problem}");
+                screenshotFailed = true;
+            }
             return screenshotFailed || reportFailed ? CommandLine.Failure : Outcome(host.Runtime);
         }
     }
@@ -144,10 +159,18 @@ internal static class GameRunner
         return CommandLine.Failure;
     }
 
+    /// <summary>What the host's engine takes from the command line: its assets and the mode that wins over the boot asset's.</summary>
+    private static void Register(EngineRuntime runtime, GameOptions options, AssetDatabase assets)
+    {
+        runtime.MakeCurrent();
+        runtime.Assets = assets;
+        Boot.ModeOverride = options.Mode;
+    }
+
     /// <summary>The engine opens the build's first scene, whose boot component takes it from there.</summary>
     private static void OpenFirstScene(EngineRuntime runtime)
     {
-        Assets.Database.Install(runtime);
+        runtime.Assets.Install(runtime);
         runtime.Scenes.LoadNow(0);
     }
 

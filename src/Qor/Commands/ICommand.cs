@@ -13,6 +13,3 @@ internal interface ICommand
     /// <exception cref="UsageException">The arguments are wrong.</exception>
     int Run(string[] args);
 }
-
-/// <summary>A command line that does not fit the usage: the program prints the usage and exits with code 2.</summary>
-internal sealed class UsageException(string message) : Exception(message);

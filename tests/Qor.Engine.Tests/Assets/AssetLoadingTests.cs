@@ -1,3 +1,4 @@
+using Qor.Engine.Hosting;
 using System.Numerics;
 using Qor.Engine.Assets;
 using Qor.Engine.Geometry;
@@ -202,6 +203,7 @@ public class AssetLoadingTests
     [Fact]
     public void TheStaticFacadeUsesTheDatabaseInPlace()
     {
+        using var host = new TestHost();
         using var folder = new AssetFolder(("Sink.json", """{"$type": "KitchenSink", "Count": 4}"""));
         var before = Qor.Engine.Assets.Assets.Database;
         using (Qor.Engine.Assets.Assets.Use(folder.Database))

@@ -146,4 +146,53 @@ public class SceneLifetimeTests
             Log.Written -= Record;
         }
     }
+
+    private static void ThrowingLoadedSubscriber(Scene scene) => throw new InvalidOperationException("subscriber fault");
+
+    [Fact]
+    public void AThrowingLoadedSubscriberIsLoggedByNameAndTheOthersStillRun()
+    {
+        using var host = new TestHost();
+        host.Runtime.Scenes.Source = index => new SceneContent($"scene {index}", []);
+        var errors = new List<string>();
+        Log.Written += (level, message) => { if (level == LogLevel.Error) errors.Add(message); };
+        var seen = new List<string>();
+        host.Runtime.Scenes.Loaded += scene => seen.Add("before " + scene.Name);
+        host.Runtime.Scenes.Loaded += ThrowingLoadedSubscriber;
+        host.Runtime.Scenes.Loaded += scene => seen.Add("after " + scene.Name);
+
+        var loaded = host.Runtime.Scenes.LoadNow(3);
+
+        Assert.Equal(3, loaded.BuildIndex);
+        Assert.Equal(["before scene 3", "after scene 3"], seen);
+        var error = Assert.Single(errors);
+        Assert.Contains($"'scene 3'", error);
+        Assert.Contains($"{typeof(SceneLifetimeTests).FullName}.{nameof(ThrowingLoadedSubscriber)}", error);
+        Assert.Contains("subscriber fault", error);
+    }
+
+    /// <summary>Cannot be copied once its template exists: its constructor refuses every instance after the first.</summary>
+    private sealed class Refuser : Component
+    {
+        private static int made;
+
+        public Refuser()
+        {
+            if (Interlocked.Increment(ref made) > 1) throw new InvalidOperationException("no copies");
+        }
+    }
+
+    [Fact]
+    public void AScheduledSceneLoadThatCannotBeBuiltFailsTheEngineNamingTheScene()
+    {
+        using var host = new TestHost();
+        var broken = SceneObject.CreateTemplate("broken");
+        broken.AddComponent<Refuser>();
+        host.Runtime.Scenes.Source = index => new SceneContent("faulty", [broken]);
+        host.Runtime.Scenes.Load(4);
+
+        host.Step();
+
+        Assert.StartsWith("Loading the scene 'faulty' (4) failed: ", host.Runtime.Failure);
+    }
 }

@@ -10,7 +10,7 @@ public class NavigationBuildTests
     private static Bounds Box(Vector3 min, Vector3 max) => Bounds.FromMinMax(min, max);
 
     [Fact]
-    public void Flat_ground_is_walkable_to_a_radius_from_its_edges_across_tile_seams()
+    public void FlatGroundIsWalkableToARadiusFromItsEdgesAcrossTileSeams()
     {
         // 320 x 160 spans several tiles of the grid; every seam must come out as a whole-grid build gives it.
         using var scene = new NavScene();
@@ -35,7 +35,7 @@ public class NavigationBuildTests
     [InlineData(44f, true)]
     [InlineData(50f, false)]
     [InlineData(70f, false)]
-    public void Slopes_are_walkable_up_to_the_agent_slope(float degrees, bool walkable)
+    public void SlopesAreWalkableUpToTheAgentSlope(float degrees, bool walkable)
     {
         using var scene = new NavScene();
         float rise = MathF.Tan(degrees * MathF.PI / 180f);
@@ -50,7 +50,7 @@ public class NavigationBuildTests
     [Theory]
     [InlineData(0.3f, true)]  // a kerb: stepped onto, its top walkable right to the ground around it
     [InlineData(1.0f, false)] // a wall: the ground meets it at a ledge
-    public void Steps_within_the_climb_join_the_ground_and_higher_ones_are_ledges(float height, bool joined)
+    public void StepsWithinTheClimbJoinTheGroundAndHigherOnesAreLedges(float height, bool joined)
     {
         using var scene = new NavScene();
         scene.AddGround(20);
@@ -66,7 +66,7 @@ public class NavigationBuildTests
     [Theory]
     [InlineData(1.2f, false)] // no room to stand under it
     [InlineData(2.6f, true)]
-    public void Ground_under_a_ceiling_needs_the_agent_height(float gap, bool walkable)
+    public void GroundUnderACeilingNeedsTheAgentHeight(float gap, bool walkable)
     {
         using var scene = new NavScene();
         scene.AddGround(20);
@@ -82,7 +82,7 @@ public class NavigationBuildTests
     [Theory]
     [InlineData(2.0f, false)] // 1 x 1 after erosion: below the 2 square unit minimum
     [InlineData(4.0f, true)]
-    public void Small_walkable_islands_are_dropped_also_where_they_straddle_a_tile_seam(float side, bool kept)
+    public void SmallWalkableIslandsAreDroppedAlsoWhereTheyStraddleATileSeam(float side, bool kept)
     {
         using var scene = new NavScene();
         scene.AddGround(200);
@@ -96,7 +96,7 @@ public class NavigationBuildTests
     }
 
     [Fact]
-    public void Data_built_in_a_turned_and_moved_frame_finds_the_same_ground()
+    public void DataBuiltInATurnedAndMovedFrameFindsTheSameGround()
     {
         using var scene = new NavScene();
         scene.AddGround(40, 0f, (x, z) => 0.1f * x + 0.05f * z);
@@ -112,7 +112,7 @@ public class NavigationBuildTests
     }
 
     [Fact]
-    public void Areas_are_kept_and_masked()
+    public void AreasAreKeptAndMasked()
     {
         using var scene = new NavScene();
         scene.AddGround(20);
@@ -126,7 +126,7 @@ public class NavigationBuildTests
     }
 
     [Fact]
-    public void Sources_are_the_colliders_in_the_box_on_every_layer_except_triggers()
+    public void SourcesAreTheCollidersInTheBoxOnEveryLayerExceptTriggers()
     {
         using var scene = new NavScene();
         var near = scene.AddBox(new Vector3(1, 0, 1), Vector3.One, layer: 7);
@@ -142,7 +142,7 @@ public class NavigationBuildTests
     [InlineData(-1f, 0.4f, 2f)]
     [InlineData(0.5f, float.NaN, 2f)]
     [InlineData(0.5f, 0.4f, 0f)]
-    public void Bad_settings_fail_with_a_message(float radius, float climb, float height)
+    public void BadSettingsFailWithAMessage(float radius, float climb, float height)
     {
         using var scene = new NavScene();
         var settings = new NavMeshBuildSettings { AgentRadius = radius, AgentClimb = climb, AgentHeight = height };

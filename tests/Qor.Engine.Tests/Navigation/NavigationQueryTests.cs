@@ -12,7 +12,7 @@ public class NavigationQueryTests
     [InlineData(10f, 1f, 10f, -1f)]
     [InlineData(10f, 1f, 10f, float.NaN)]
     [InlineData(500f, 1f, 500f, 2f)]
-    public void Bad_or_distant_queries_find_nothing(float x, float y, float z, float maxDistance)
+    public void BadOrDistantQueriesFindNothing(float x, float y, float z, float maxDistance)
     {
         using var scene = new NavScene();
         scene.AddGround(20);
@@ -22,7 +22,7 @@ public class NavigationQueryTests
     }
 
     [Fact]
-    public void Nothing_is_found_before_any_data_is_added_and_large_distances_search_far()
+    public void NothingIsFoundBeforeAnyDataIsAddedAndLargeDistancesSearchFar()
     {
         using var scene = new NavScene();
         scene.AddGround(20);
@@ -36,7 +36,7 @@ public class NavigationQueryTests
     }
 
     [Fact]
-    public void Queries_allocate_nothing()
+    public void QueriesAllocateNothing()
     {
         using var scene = new NavScene();
         scene.AddGround(40, 0f, (x, z) => 0.2f * x);
@@ -60,7 +60,7 @@ public class NavigationQueryTests
     }
 
     [Fact]
-    public void Queries_from_many_threads_agree_with_one_thread()
+    public void QueriesFromManyThreadsAgreeWithOneThread()
     {
         using var scene = new NavScene();
         scene.AddGround(60, 0f, (x, z) => 2f * MathF.Sin(x * 0.2f) * MathF.Cos(z * 0.15f));

@@ -131,4 +131,31 @@ public class QueryRuleTests
         scene.Add<CapsuleCollider>(new Vector3(0, 4.5f, 0));
         return scene;
     }
+
+    [Fact]
+    public void OverlapBoundsFillsTheCallersListWithoutAllocating()
+    {
+        using var scene = new PhysicsScene();
+        for (int i = 0; i < 40; i++) scene.Add<SphereCollider>(new Vector3(i * 3, 0, 0), layer: i % 2);
+        scene.Host.Step();
+        var found = new List<Collider>(64);
+        var area = new Qor.Engine.Geometry.Bounds(new Vector3(30, 0, 0), new Vector3(31, 2, 2));
+
+        long quietest = long.MaxValue;
+        // The quietest of three rounds: a one-time runtime allocation (tiering, a first thread-local) cannot fail it.
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                found.Clear();
+                scene.World.OverlapBounds(area, 1 << 0, found);
+            }
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, quietest);
+        // Spheres 5 to 15 (x = 15 to 45) touch the box; of those, 6, 8, 10, 12 and 14 are on layer 0.
+        Assert.Equal([18f, 24f, 30f, 36f, 42f], found.Select(c => c.Transform.Position.X).Order());
+    }
 }

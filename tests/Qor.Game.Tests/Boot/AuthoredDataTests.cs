@@ -3,7 +3,6 @@ using Qor.SL;
 
 namespace Qor.Game.Tests.Boot;
 
-[Collection(BootCollection.Name)]
 public class AuthoredDataTests
 {
     public static TheoryData<string> AssetNames()

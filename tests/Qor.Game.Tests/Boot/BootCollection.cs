@@ -3,8 +3,8 @@ using Qor.SL;
 namespace Qor.Game.Tests.Boot;
 
 /// <summary>
-/// Tests that publish a boot configuration (a process-wide static) or run the boot scenes, so they never
-/// overlap another test.
+/// Tests that capture the process's standard streams (the program's own output), so they never overlap
+/// another test. Published configurations are per engine and need no such care.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class BootCollection

@@ -30,8 +30,6 @@ public sealed class BootFlowTests : IDisposable
     {
         Log.Written -= OnLog;
         Console.SetOut(previousOutput);
-        Qor.SL.Boot.ModeOverride = null;
-        ServerLogic.Clear();
         host.Dispose();
         assets.Dispose();
     }
@@ -138,8 +136,14 @@ public sealed class BootFlowTests : IDisposable
     [Fact]
     public void WithoutTheBootSceneTheFirstReadLoadsTheBuiltInBootConfig()
     {
-        typeof(BootConfig).GetField("instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);
+        // A fresh engine has nothing published: the first read loads the asset.
+        using var fresh = new TestHost();
+        using var builtIn = Assets.Use(RepoResources.Open());
+        ReadsTheBuiltInBootConfig();
+    }
 
+    private static void ReadsTheBuiltInBootConfig()
+    {
         var config = BootConfig.I;
 
         Assert.Same(Assets.Load<BootConfig>(BootConfig.ResourceName), config);

@@ -26,12 +26,22 @@ public sealed class CommandLineTests : IDisposable
     {
         Console.SetOut(previousOutput);
         Console.SetError(previousErrors);
-        Qor.SL.Boot.ModeOverride = null;
         Qor.Engine.Logging.Log.SetFile(null);
         Directory.Delete(Path.GetDirectoryName(folder)!, recursive: true);
     }
 
     private static int Run(params string[] args) => App.Commands.CommandLine.Run(args);
+
+    [Fact]
+    public void AMalformedInputScriptIsAUsageErrorNamingItsLineBeforeAnyWindowOpens()
+    {
+        string script = Path.Combine(folder, "walk.txt");
+        File.WriteAllText(script, "1.0 down W\n2.0 hop W\n");
+
+        Assert.Equal(2, Run("--input-script", script));
+        Assert.Contains("walk.txt:2:", errors.ToString());
+        Assert.DoesNotContain("window", errors.ToString().Split('\n')[0]);
+    }
 
     [Theory]
     [InlineData("--bogus")]
@@ -50,6 +60,12 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--connect", "host:port")]
     [InlineData("--connect", "bad host")]
     [InlineData("--mode", "server", "--connect", "127.0.0.1")]
+    [InlineData("play", "--size", "9")]
+    [InlineData("play", "--size", "0", "--seed", "many")]
+    [InlineData("play", "--size", "0", "--mode", "server")]
+    [InlineData("--screenshot-at", "3")]
+    [InlineData("--screenshot", "a.png", "--screenshot-at", "-2")]
+    [InlineData("--mode", "server", "--report", "r.json")]
     public void AWrongCommandLinePrintsTheUsageAndExitsWithTwo(params string[] args)
     {
         Assert.Equal(2, Run(args));
@@ -141,6 +157,7 @@ public sealed class CommandLineTests : IDisposable
     public void TheServerRunsForItsTimeAndWritesItsLogToTheFileToo()
     {
         string log = Path.Combine(folder, "logs", "server.log");
+        Directory.CreateDirectory(Path.GetDirectoryName(log)!);
 
         Assert.Equal(0, Run("--mode", "server", "--quit-after", "0.5", "--log", log));
 
@@ -161,9 +178,7 @@ public sealed class CommandLineTests : IDisposable
     {
         CopyAuthoredData();
         File.WriteAllText(Path.Combine(folder, file), json);
-        using var assets = Assets.Use(new AssetDatabase(folder));
-
-        int code = Run("--mode", "server", "--quit-after", "2");
+        int code = Run("--mode", "server", "--quit-after", "2", "--resources", folder);
 
         Assert.Equal(1, code);
         Assert.Contains($"resources/{file}", errors.ToString());
@@ -185,10 +200,8 @@ public sealed class CommandLineTests : IDisposable
         string json = File.ReadAllText(path);
         Assert.Contains(authored, json);
         File.WriteAllText(path, json.Replace(authored, broken));
-        using var assets = Assets.Use(new AssetDatabase(folder));
-
         // Far longer than a start takes: a server left idle after the failure would end with 0 here.
-        int code = Run("--mode", "server", "--quit-after", "30");
+        int code = Run("--mode", "server", "--quit-after", "30", "--resources", folder);
 
         Assert.Equal(1, code);
         var last = errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)[^1];
@@ -201,9 +214,8 @@ public sealed class CommandLineTests : IDisposable
     {
         CopyAuthoredData();
         File.WriteAllText(Path.Combine(folder, "world/areas/Hills.json"), """{"$type": "AreaConfig", "Id": 302, "Name": "High hills", "Bounds": []}""");
-        using var assets = Assets.Use(new AssetDatabase(folder));
 
-        Assert.Equal(1, Run("--mode", "server", "--quit-after", "30"));
+        Assert.Equal(1, Run("--mode", "server", "--quit-after", "30", "--resources", folder));
 
         var last = errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)[^1];
         Assert.Equal("Qor: RunWorld failed: The spawn rule 'GoatSpawn': field 'RandomInArea' names the area 'Hills', which has no zones to draw a position from.", last);

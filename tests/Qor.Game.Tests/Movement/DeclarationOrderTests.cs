@@ -45,7 +45,7 @@ public sealed class DeclarationOrderTests
 
     [Theory]
     [MemberData(nameof(MethodOrders))]
-    public void Operations_are_declared_in_the_contracts_order(Type type, string[] expected)
+    public void OperationsAreDeclaredInTheContractsOrder(Type type, string[] expected)
     {
         // Members a type adds for its own use (private helpers) are not part of the order.
         var names = expected.Select(entry => entry[1..entry.IndexOf('/')]).ToHashSet();
@@ -61,7 +61,7 @@ public sealed class DeclarationOrderTests
     [Theory]
     [InlineData(typeof(LifeInput), new[] { "TargetLookDir", "TargetMoveDir", "TargetMoveType", "Triggers" })]
     [InlineData(typeof(LifeState), new[] { "SurfState", "Velocity", "MoveDir", "Random" })]
-    public void Input_and_state_fields_are_declared_in_order(Type type, string[] expected)
+    public void InputAndStateFieldsAreDeclaredInOrder(Type type, string[] expected)
     {
         string[] actual = type.GetFields(Declared).OrderBy(field => field.MetadataToken).Select(field => field.Name).ToArray();
 
@@ -69,7 +69,7 @@ public sealed class DeclarationOrderTests
     }
 
     [Fact]
-    public void Input_triggers_are_32_bit_and_numbered_from_jump_forward_to_block()
+    public void InputTriggersAre32BitAndNumberedFromJumpForwardToBlock()
     {
         string[] names =
         [

@@ -15,7 +15,7 @@ public sealed class IslandSoakTests(ITestOutputHelper output)
     private const int Steps = 3000; // 60 s at 0.02 s
 
     [Fact]
-    public void Bodies_steered_at_random_never_end_a_step_inside_the_land_nor_below_it()
+    public void BodiesSteeredAtRandomNeverEndAStepInsideTheLandNorBelowIt()
     {
         using var world = new MovementWorld();
         var island = IslandWorld.Generate();

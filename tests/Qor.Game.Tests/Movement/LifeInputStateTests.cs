@@ -11,7 +11,7 @@ public sealed class LifeInputStateTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Fact]
-    public void LifeInput_reset_drops_every_trigger_and_the_wish_to_move()
+    public void LifeInputResetDropsEveryTriggerAndTheWishToMove()
     {
         var input = new LifeInput { TargetMoveType = world.MoveTypes.Run, TargetMoveDir = Vector3.UnitX };
         input.Triggers.Add(InputTriggers.JumpForward);
@@ -25,7 +25,7 @@ public sealed class LifeInputStateTests : IDisposable
     }
 
     [Fact]
-    public void Every_life_state_starts_still_with_its_own_sequence_at_tick_zero()
+    public void EveryLifeStateStartsStillWithItsOwnSequenceAtTickZero()
     {
         var first = new LifeState();
         first.Random.Tick = 77;

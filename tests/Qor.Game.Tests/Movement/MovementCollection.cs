@@ -1,10 +1,10 @@
 namespace Qor.Game.Tests.Movement;
 
 /// <summary>
-/// Movement tests publish a boot configuration (a process-wide static) and build colliders in the current engine,
-/// so they run alone rather than beside test classes that publish their own.
+/// The movement tests; each builds its colliders and publishes its configuration in its own engine, so they
+/// run beside other collections.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class MovementCollection
 {
     public const string Name = "Movement";

@@ -25,7 +25,7 @@ public sealed class PhysicHelperTests : IDisposable
 
     [Theory]
     [MemberData(nameof(WallCases))]
-    public void CheckWall_stops_short_of_a_wall_and_slides_once(string name, Vector3 start, Vector3 end, int deep, Vector3 expected)
+    public void CheckWallStopsShortOfAWallAndSlidesOnce(string name, Vector3 start, Vector3 end, int deep, Vector3 expected)
     {
         world.Box(new Vector3(1f, -10f, -10f), new Vector3(2f, 10f, 10f));
 
@@ -37,7 +37,7 @@ public sealed class PhysicHelperTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void CheckWall_stays_at_the_start_when_backing_off_would_enter_land_behind(int deep)
+    public void CheckWallStaysAtTheStartWhenBackingOffWouldEnterLandBehind(int deep)
     {
         world.Box(new Vector3(1f, -10f, -10f), new Vector3(2f, 10f, 10f));
         world.Box(new Vector3(-2f, -10f, -10f), new Vector3(-0.015f, 10f, 10f)); // 0.005 behind the sphere
@@ -47,7 +47,7 @@ public sealed class PhysicHelperTests : IDisposable
     }
 
     [Fact]
-    public void CheckWall_into_a_slope_turns_the_rest_of_the_move_upwards()
+    public void CheckWallIntoASlopeTurnsTheRestOfTheMoveUpwards()
     {
         float angle = 50f * MathF.PI / 180f;
         world.Slope(50f);
@@ -67,7 +67,7 @@ public sealed class PhysicHelperTests : IDisposable
     [InlineData(0.1f, -24f, -1f, 1f, 0f, -10f, -0.8f)] // friction stops at zero; the fall is clamped to −10
     [InlineData(0f, 30f, 0f, 1f, 0f, 10f, 0f)]        // the rise is clamped as well
     [InlineData(-0.5f, 2f, 0.5f, 0.5f, -0.4f, 1.5f, 0.4f)]
-    public void FreeFallUpdateVelocity_applies_gravity_friction_and_the_axis_limit(
+    public void FreeFallUpdateVelocityAppliesGravityFrictionAndTheAxisLimit(
         float x, float y, float z, float dt, float ex, float ey, float ez)
     {
         Vector3 result = PhysicHelper.FreeFallUpdateVelocity(new Vector3(x, y, z), dt);
@@ -82,7 +82,7 @@ public sealed class PhysicHelperTests : IDisposable
     [InlineData(0.1f, 1f, false)]   // rising: the probe stops at the feet
     [InlineData(0.9f, -50f, true)]  // falling 1 unit this step: the probe reaches that far
     [InlineData(0.9f, -10f, false)] // falling 0.2: the standing probe is longer and still short
-    public void TryGetGroundPosition_probe_length_follows_the_vertical_speed(float feetY, float velocityY, bool found)
+    public void TryGetGroundPositionProbeLengthFollowsTheVerticalSpeed(float feetY, float velocityY, bool found)
     {
         world.Ground();
         var body = world.Body(new Vector3(3f, feetY, 4f));
@@ -100,7 +100,7 @@ public sealed class PhysicHelperTests : IDisposable
     [InlineData(30f, false)] // normal y 0.866 is above AgentSlopeSin
     [InlineData(50f, true)]  // normal y 0.643: the sphere slides off
     [InlineData(70f, true)]  // normal y 0.342: the sphere set down there would already cut the slope
-    public void TryGetGroundPosition_marks_steep_ground_as_gliding(float degrees, bool glides)
+    public void TryGetGroundPositionMarksSteepGroundAsGliding(float degrees, bool glides)
     {
         world.Slope(degrees);
         var body = world.Body(new Vector3(0f, 0f, 0f));
@@ -115,7 +115,7 @@ public sealed class PhysicHelperTests : IDisposable
     [InlineData(3f, 180f, false)] // facing away: nothing below the probe
     [InlineData(5f, 0f, false)]   // higher than AgentClimbUpHeight: no room over it
     [InlineData(1f, 0f, false)]   // below the collider centre: the probe does not reach it
-    public void TryGetClimbUpPoint_finds_the_top_of_a_ledge_two_units_ahead(float ledgeTop, float heading, bool climbable)
+    public void TryGetClimbUpPointFindsTheTopOfALedgeTwoUnitsAhead(float ledgeTop, float heading, bool climbable)
     {
         world.Ground();
         world.Box(new Vector3(-10f, 0f, 1f), new Vector3(10f, ledgeTop, 10f));
@@ -131,7 +131,7 @@ public sealed class PhysicHelperTests : IDisposable
     }
 
     [Fact]
-    public void TryGetClimbUpPoint_needs_room_to_rise()
+    public void TryGetClimbUpPointNeedsRoomToRise()
     {
         world.Ground();
         world.Box(new Vector3(-10f, 0f, 1f), new Vector3(10f, 3f, 10f));
@@ -143,7 +143,7 @@ public sealed class PhysicHelperTests : IDisposable
     }
 
     [Fact]
-    public void TryGetClimbUpPoint_needs_room_to_cross_onto_the_ledge()
+    public void TryGetClimbUpPointNeedsRoomToCrossOntoTheLedge()
     {
         world.Ground();
         world.Box(new Vector3(-10f, 0f, 1f), new Vector3(10f, 2f, 10f));
@@ -158,7 +158,7 @@ public sealed class PhysicHelperTests : IDisposable
     [Theory]
     [InlineData(2f, false)]  // a wall blocks the sphere
     [InlineData(0.3f, true)] // a low step passes under the sphere
-    public void CanInterpolateBody_sweeps_the_collision_sphere(float obstacleHeight, bool free)
+    public void CanInterpolateBodySweepsTheCollisionSphere(float obstacleHeight, bool free)
     {
         world.Ground();
         world.Box(new Vector3(-1f, 0f, 2f), new Vector3(1f, obstacleHeight, 3f));
@@ -171,7 +171,7 @@ public sealed class PhysicHelperTests : IDisposable
     [Theory]
     [InlineData(2f, false)]
     [InlineData(0.3f, true)] // below AgentClimb: the ray passes over it
-    public void CheckWalls_looks_at_step_height(float obstacleHeight, bool free)
+    public void CheckWallsLooksAtStepHeight(float obstacleHeight, bool free)
     {
         world.Ground();
         world.Box(new Vector3(-1f, 0f, 2f), new Vector3(1f, obstacleHeight, 3f));
@@ -181,7 +181,7 @@ public sealed class PhysicHelperTests : IDisposable
     }
 
     [Fact]
-    public void CheckWalls_sees_a_wall_however_short_the_way()
+    public void CheckWallsSeesAWallHoweverShortTheWay()
     {
         // The ray's direction is the way itself: a way too short to be normalised is still a ray of that length.
         world.Box(new Vector3(-1f, 0f, 3e-6f), new Vector3(1f, 2f, 1f));
@@ -191,11 +191,41 @@ public sealed class PhysicHelperTests : IDisposable
     }
 
     [Fact]
-    public void TryDetectGroundCollider_returns_the_point_below_within_reach()
+    public void TryDetectGroundColliderReturnsThePointBelowWithinReach()
     {
         world.Ground();
 
         Assert.Equal(new Vector3(2f, 0f, -3f), PhysicHelper.TryDetectGroundCollider(new Vector3(2f, 1f, -3f), 2f));
         Assert.Null(PhysicHelper.TryDetectGroundCollider(new Vector3(2f, 3f, -3f), 2f));
+    }
+    [Theory]
+    [InlineData(0f, 0f, false)]   // standing on flat ground
+    [InlineData(0f, 5f, false)]   // high above it
+    [InlineData(70f, 0f, true)]   // set down on a 70° slope: the sphere cuts it
+    [InlineData(50f, 0f, false)]  // on a 50° slope the sphere is clear
+    public void OverlapsGround_tells_a_sphere_set_into_the_ground_from_one_clear_of_it(float degrees, float height, bool overlaps)
+    {
+        if (degrees == 0f) world.Ground();
+        else world.Slope(degrees);
+        var body = world.Body(new Vector3(0f, height, 0f));
+
+        Assert.Equal(overlaps, PhysicHelper.OverlapsGround(body, body.Position, 10f));
+    }
+
+    [Theory]
+    [InlineData(66f)]
+    [InlineData(80f)]
+    public void LiftClearOfGround_raises_a_body_set_into_a_cliff_until_its_sphere_is_clear_and_leaves_clear_bodies(float degrees)
+    {
+        world.Slope(degrees);
+        var body = world.Body(Vector3.Zero);
+        var normal = new Vector3(-MathF.Sin(degrees * MathF.PI / 180f), MathF.Cos(degrees * MathF.PI / 180f), 0f);
+
+        Assert.True(PhysicHelper.LiftClearOfGround(body));
+        Vector3 lifted = body.Position;
+        Assert.Equal(0f, lifted.X);
+        Assert.True(Vector3.Dot(lifted + Vector3.UnitY * world.Config.BodyColliderCenterOffset, normal) >= world.Config.BodyColliderRadius);
+        Assert.False(PhysicHelper.LiftClearOfGround(body));
+        Assert.Equal(lifted, body.Position);
     }
 }

@@ -11,13 +11,13 @@ public sealed class VectorOpsTests
     [InlineData(1e-5f, 0f, 0f, 0f, 0f, 0f)]     // exactly the threshold: no direction
     [InlineData(1.1e-5f, 0f, 0f, 1f, 0f, 0f)]   // just above it
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f)]
-    public void Normalize_gives_zero_at_or_below_the_threshold_length(float x, float y, float z, float ex, float ey, float ez)
+    public void NormalizeGivesZeroAtOrBelowTheThresholdLength(float x, float y, float z, float ex, float ey, float ez)
     {
         Assert.Equal(new Vector3(ex, ey, ez), VectorOps.Normalize(new Vector3(x, y, z)));
     }
 
     [Fact]
-    public void ProjectOnPlane_removes_the_part_along_the_direction_and_keeps_n_for_a_zero_direction()
+    public void ProjectOnPlaneRemovesThePartAlongTheDirectionAndKeepsNForAZeroDirection()
     {
         Assert.Equal(new Vector3(1f, 0f, 3f), VectorOps.ProjectOnPlane(new Vector3(1f, 2f, 3f), new Vector3(0f, -5f, 0f)));
         Assert.Equal(new Vector3(1f, 2f, 3f), VectorOps.ProjectOnPlane(new Vector3(1f, 2f, 3f), Vector3.Zero));
@@ -27,7 +27,7 @@ public sealed class VectorOpsTests
     [InlineData(0f, true)]
     [InlineData(9e-6f, true)]   // squared distance 8.1e-11
     [InlineData(1.1e-5f, false)] // squared distance 1.21e-10
-    public void Equal_holds_below_a_squared_distance_of_1e_10(float offset, bool equal)
+    public void EqualHoldsBelowASquaredDistanceOf1e10(float offset, bool equal)
     {
         var a = new Vector3(0f, 0f, 0f);
         Assert.Equal(equal, VectorOps.Equal(a, a + new Vector3(offset, 0f, 0f)));
@@ -38,7 +38,7 @@ public sealed class VectorOpsTests
     [InlineData(1f, 3f, 0.5f, 1.5f)]
     [InlineData(3f, 1f, 0.5f, 2.5f)]
     [InlineData(-1f, 0f, 0.2f, -0.8f)]
-    public void MoveTowards_a_number_arrives_when_the_step_covers_the_gap(float a, float b, float step, float expected)
+    public void MoveTowardsANumberArrivesWhenTheStepCoversTheGap(float a, float b, float step, float expected)
     {
         Assert.Equal(expected, VectorOps.MoveTowards(a, b, step));
     }
@@ -47,7 +47,7 @@ public sealed class VectorOpsTests
     [InlineData(0f, 0f, 0f, 3f, 4f, 0f, 5f, 3f, 4f, 0f)] // exactly the distance: arrives
     [InlineData(0f, 0f, 0f, 3f, 4f, 0f, 2.5f, 1.5f, 2f, 0f)]
     [InlineData(1f, 1f, 1f, 1f, 1f, 1f, 0f, 1f, 1f, 1f)] // already there, even with no step
-    public void MoveTowards_a_point_moves_along_the_straight_line(float ax, float ay, float az, float bx, float by, float bz,
+    public void MoveTowardsAPointMovesAlongTheStraightLine(float ax, float ay, float az, float bx, float by, float bz,
         float step, float ex, float ey, float ez)
     {
         Vector3 result = VectorOps.MoveTowards(new Vector3(ax, ay, az), new Vector3(bx, by, bz), step);
@@ -68,7 +68,7 @@ public sealed class VectorOpsTests
 
     [Theory]
     [MemberData(nameof(AngleCases))]
-    public void Angle_is_unsigned_in_degrees_and_zero_for_vanishing_vectors(Vector3 a, Vector3 b, float expected)
+    public void AngleIsUnsignedInDegreesAndZeroForVanishingVectors(Vector3 a, Vector3 b, float expected)
     {
         Assert.True(MathF.Abs(expected - VectorOps.Angle(a, b)) < 1e-3f, $"got {VectorOps.Angle(a, b)}");
     }
@@ -78,7 +78,7 @@ public sealed class VectorOpsTests
     [InlineData(-1f, 0f, -90f)]
     [InlineData(0f, -1f, 180f)]  // straight behind: the cross product is zero, which counts as positive
     [InlineData(0f, 1f, 0f)]
-    public void SignedAngle_takes_its_sign_from_the_axis(float x, float z, float expected)
+    public void SignedAngleTakesItsSignFromTheAxis(float x, float z, float expected)
     {
         Assert.Equal(expected, VectorOps.SignedAngle(VectorOps.Forward, new Vector3(x, 0f, z), VectorOps.Up), 3);
     }

@@ -32,7 +32,7 @@ public sealed class WaterMovementTests : IDisposable
     [InlineData("Sitting", 0.9f, "Sitting")]
     [InlineData("Sitting", 1.2f, "OnWater")]
     [InlineData("Sitting", 1.7f, "UnderWater")]
-    public void The_sea_level_against_the_eye_decides_swimming_and_diving(string from, float depth, string expected)
+    public void TheSeaLevelAgainstTheEyeDecidesSwimmingAndDiving(string from, float depth, string expected)
     {
         var body = world.Body(Spot - Vector3.UnitY * depth, StateNamed(from), world.MoveTypes.Walk);
 
@@ -42,7 +42,7 @@ public sealed class WaterMovementTests : IDisposable
     }
 
     [Fact]
-    public void A_sitting_body_is_not_moved()
+    public void ASittingBodyIsNotMoved()
     {
         world.Ground();
         var body = world.Body(new Vector3(3f, 0.5f, 4f), world.States.Sitting, world.MoveTypes.Run);
@@ -57,7 +57,7 @@ public sealed class WaterMovementTests : IDisposable
     }
 
     [Fact]
-    public void A_rising_diver_surfaces_in_the_first_step_its_eye_is_above_the_switch_margin()
+    public void ARisingDiverSurfacesInTheFirstStepItsEyeIsAboveTheSwitchMargin()
     {
         var body = world.Body(Spot - Vector3.UnitY * 4f, world.States.UnderWater, world.MoveTypes.Walk);
         body.MoveDir = Vector3.UnitY; // 3 units per second upwards: 0.06 per step
@@ -75,7 +75,7 @@ public sealed class WaterMovementTests : IDisposable
     }
 
     [Fact]
-    public void Under_water_the_body_follows_its_full_move_direction_without_gravity()
+    public void UnderWaterTheBodyFollowsItsFullMoveDirectionWithoutGravity()
     {
         var start = Spot - Vector3.UnitY * 10f;
         var body = world.Body(start, world.States.UnderWater, world.MoveTypes.Walk);
@@ -90,7 +90,7 @@ public sealed class WaterMovementTests : IDisposable
     [Theory]
     [InlineData(0f)]
     [InlineData(1f)]
-    public void Swimming_moves_horizontally_with_the_collider_resting_on_the_waves(float waves)
+    public void SwimmingMovesHorizontallyWithTheColliderRestingOnTheWaves(float waves)
     {
         var grid = new float[40, 40];
         foreach (int i in Enumerable.Range(0, 40))
@@ -113,7 +113,7 @@ public sealed class WaterMovementTests : IDisposable
     }
 
     [Fact]
-    public void A_swimmer_blocked_by_a_rock_stays_where_it_is()
+    public void ASwimmerBlockedByARockStaysWhereItIs()
     {
         world.Box(new Vector3(50.55f, -10f, 0f), new Vector3(60f, 5f, 100f)); // 0.05 beyond the collider
         var start = Spot - Vector3.UnitY * 0.7f;
@@ -127,7 +127,7 @@ public sealed class WaterMovementTests : IDisposable
     }
 
     [Fact]
-    public void Diving_drops_the_body_by_twice_its_collider_height()
+    public void DivingDropsTheBodyByTwiceItsColliderHeight()
     {
         var body = world.Body(Spot - Vector3.UnitY * 0.7f, world.States.OnWater, world.MoveTypes.Walk);
         body.JumpForward = true;
@@ -141,7 +141,7 @@ public sealed class WaterMovementTests : IDisposable
     }
 
     [Fact]
-    public void A_dive_without_room_below_swims_on_in_the_same_step()
+    public void ADiveWithoutRoomBelowSwimsOnInTheSameStep()
     {
         world.Box(new Vector3(0f, -10f, 0f), new Vector3(100f, -2f, 100f)); // sea floor 2 below the sea
         var body = world.Body(Spot - Vector3.UnitY * 0.7f, world.States.OnWater, world.MoveTypes.Walk);
@@ -158,7 +158,7 @@ public sealed class WaterMovementTests : IDisposable
     [Theory]
     [InlineData(-0.9f, true)]  // ground 0.9 below the sea: within 1.0, the body stands up
     [InlineData(-1.3f, false)] // found, but too deep to stand
-    public void A_swimmer_stands_up_where_the_ground_is_close_below_the_sea(float floorY, bool standsUp)
+    public void ASwimmerStandsUpWhereTheGroundIsCloseBelowTheSea(float floorY, bool standsUp)
     {
         world.Box(new Vector3(0f, -10f, 0f), new Vector3(100f, floorY, 100f));
         var body = world.Body(Spot - Vector3.UnitY * 0.7f, world.States.OnWater);
@@ -171,7 +171,7 @@ public sealed class WaterMovementTests : IDisposable
     }
 
     [Fact]
-    public void A_swimmer_climbs_out_onto_a_pier()
+    public void ASwimmerClimbsOutOntoAPier()
     {
         world.Box(new Vector3(0f, -10f, 51f), new Vector3(100f, 1f, 60f)); // pier top 1 above the sea
         var body = world.Body(Spot - Vector3.UnitY * 0.7f, world.States.OnWater);

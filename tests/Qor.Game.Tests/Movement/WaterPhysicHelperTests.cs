@@ -24,7 +24,7 @@ public sealed class WaterPhysicHelperTests : IDisposable
     [InlineData(0.5f, 8f, 1f)]     // past the last row
     [InlineData(0.5f, -3.9f, 2f)]
     [InlineData(0.5f, -4f, 1f)]
-    public void GetWaveMultiplier_reads_the_column_and_row_of_the_point(float x, float z, float expected)
+    public void GetWaveMultiplierReadsTheColumnAndRowOfThePoint(float x, float z, float expected)
     {
         WGConfig.InitInstance(new WGConfig { XZStep = 4 });
         var sea = MovementWorld.SeaOf(0, Grid());
@@ -33,7 +33,7 @@ public sealed class WaterPhysicHelperTests : IDisposable
     }
 
     [Fact]
-    public void GetWaterSurface_at_the_centre_at_time_zero_is_sea_level()
+    public void GetWaterSurfaceAtTheCentreAtTimeZeroIsSeaLevel()
     {
         var grid = new float[40, 40];
         foreach (int i in Enumerable.Range(0, 40))
@@ -49,7 +49,7 @@ public sealed class WaterPhysicHelperTests : IDisposable
     [InlineData(37f, 61f, 0f)]
     [InlineData(150.5f, 12.25f, 17.3f)]
     [InlineData(250f, -40f, 1234.5f)] // outside the grid: multiplier 1
-    public void GetWaterSurface_is_the_product_of_rings_and_checkerboard_scaled_by_the_cell(float x, float z, float time)
+    public void GetWaterSurfaceIsTheProductOfRingsAndCheckerboardScaledByTheCell(float x, float z, float time)
     {
         var grid = new float[40, 40];
         foreach (int i in Enumerable.Range(0, 40))
@@ -70,7 +70,7 @@ public sealed class WaterPhysicHelperTests : IDisposable
     }
 
     [Fact]
-    public void A_zero_wave_grid_keeps_the_sea_flat_at_every_time()
+    public void AZeroWaveGridKeepsTheSeaFlatAtEveryTime()
     {
         var sea = MovementWorld.FlatSea(3);
 
@@ -79,7 +79,7 @@ public sealed class WaterPhysicHelperTests : IDisposable
     }
 
     [Fact]
-    public void GetVelocity_drifts_towards_the_centre_at_a_fifth_of_the_multiplier()
+    public void GetVelocityDriftsTowardsTheCentreAtAFifthOfTheMultiplier()
     {
         var grid = new float[40, 40];
         grid[4, 20] = 2f;

@@ -8,8 +8,8 @@ using Qor.SL;
 
 namespace Qor.Game.Tests.Navigation;
 
-/// <summary>These tests publish a boot configuration, a process-wide static, so they run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The navigation tests; each publishes its configuration in its own engine, so they run beside other collections.</summary>
+[CollectionDefinition(Name)]
 public sealed class NavigationCollection
 {
     public const string Name = "Navigation";
@@ -55,7 +55,7 @@ public sealed class NavigationSystemTests : IDisposable
     }
 
     [Fact]
-    public void A_point_on_the_ground_comes_back_from_the_first_pass()
+    public void APointOnTheGroundComesBackFromTheFirstPass()
     {
         var navigation = new NavigationSystem(FlatWorld());
         var point = new Vector3(30.3f, Ground, 21.7f);
@@ -68,7 +68,7 @@ public sealed class NavigationSystemTests : IDisposable
     [Theory]
     [InlineData(30.3f, 21.7f)]
     [InlineData(12f, 40f)]
-    public void A_point_three_above_flat_ground_lands_two_back_on_both_axes(float x, float z)
+    public void APointThreeAboveFlatGroundLandsTwoBackOnBothAxes(float x, float z)
     {
         // Pass 1 samples at most 2 above the ground, beyond 1.43; pass 2's first offset is (-2, -2, -2).
         var navigation = new NavigationSystem(FlatWorld());
@@ -79,7 +79,7 @@ public sealed class NavigationSystemTests : IDisposable
     }
 
     [Fact]
-    public void Far_from_any_ground_the_search_gives_the_reset_position_and_the_try_form_echoes_the_point()
+    public void FarFromAnyGroundTheSearchGivesTheResetPositionAndTheTryFormEchoesThePoint()
     {
         var navigation = new NavigationSystem(FlatWorld());
         var far = new Vector3(500, Ground, 500);
@@ -93,7 +93,7 @@ public sealed class NavigationSystemTests : IDisposable
     [Theory]
     [InlineData(45f, true)]
     [InlineData(20f, false)]
-    public void The_build_follows_the_agent_slope_and_the_renderer_box(float slope, bool rampWalkable)
+    public void TheBuildFollowsTheAgentSlopeAndTheRendererBox(float slope, bool rampWalkable)
     {
         // A 30 degree ramp across the island.
         settings.AgentSlope = slope;
@@ -112,7 +112,7 @@ public sealed class NavigationSystemTests : IDisposable
     }
 
     [Fact]
-    public void A_world_without_a_renderer_cannot_be_navigated()
+    public void AWorldWithoutARendererCannotBeNavigated()
     {
         var root = new SceneObject("Bare");
         root.AddComponent<BoxCollider>();

@@ -1,11 +1,15 @@
+using Qor.Engine.Hosting;
 using System.Net.Sockets;
 using Qor.SL;
 
 namespace Qor.Game.Tests.Protocol;
 
 [Collection(PublishedRosterCollection.Name)]
-public class ConnectionFuzzTests
+public sealed class ConnectionFuzzTests : IDisposable
 {
+    // Published configurations belong to an engine: each test gets its own.
+    private readonly TestHost host = new();
+
     public ConnectionFuzzTests() => ProtocolRoster.Publish();
 
     private static readonly string[] documentedCloses = ["no known message type", "wait for the rest of a frame", "System.FormatException"];
@@ -65,4 +69,6 @@ public class ConnectionFuzzTests
         if (kind == RandomStreams.Kind.Mutated) Assert.NotEmpty(closesSeen);
         if (kind == RandomStreams.Kind.Noise) Assert.Equal(["System.FormatException", "no known message type"], closesSeen.Order());
     }
+
+    public void Dispose() => host.Dispose();
 }

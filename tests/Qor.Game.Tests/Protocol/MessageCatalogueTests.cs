@@ -1,3 +1,4 @@
+using Qor.Engine.Hosting;
 using System.Numerics;
 using Qor.Engine.Geometry;
 using Qor.SL;
@@ -6,8 +7,11 @@ using static Qor.Game.Tests.Protocol.Frames;
 namespace Qor.Game.Tests.Protocol;
 
 [Collection(PublishedRosterCollection.Name)]
-public class MessageCatalogueTests
+public sealed class MessageCatalogueTests : IDisposable
 {
+    // Published configurations belong to an engine: each test gets its own.
+    private readonly TestHost host = new();
+
     public MessageCatalogueTests() => ProtocolRoster.Publish();
 
     private static readonly Vector3 OneTwoThree = new(1, 2, 3);
@@ -232,4 +236,6 @@ public class MessageCatalogueTests
             Assert.Throws<FormatException>(() => receiver.Parse(frame));
         }
     }
+
+    public void Dispose() => host.Dispose();
 }

@@ -1,3 +1,4 @@
+using Qor.Engine.Hosting;
 using System.Numerics;
 using Qor.SL;
 using static Qor.Game.Tests.Protocol.Frames;
@@ -6,8 +7,11 @@ using ParseResult = Qor.SL.MessageProcessor.ParseResult;
 namespace Qor.Game.Tests.Protocol;
 
 [Collection(PublishedRosterCollection.Name)]
-public class MessageProcessorTests
+public sealed class MessageProcessorTests : IDisposable
 {
+    // Published configurations belong to an engine: each test gets its own.
+    private readonly TestHost host = new();
+
     public MessageProcessorTests() => ProtocolRoster.Publish();
 
     /// <summary>One frame of every type, and where each ends in the concatenated stream.</summary>
@@ -209,4 +213,6 @@ public class MessageProcessorTests
         handler.Receive([0, 0, 0, 0]);
         Assert.Equal(0, calls);
     }
+
+    public void Dispose() => host.Dispose();
 }

@@ -1,10 +1,14 @@
+using Qor.Engine.Hosting;
 using ParseResult = Qor.SL.MessageProcessor.ParseResult;
 
 namespace Qor.Game.Tests.Protocol;
 
 [Collection(PublishedRosterCollection.Name)]
-public class ParseFuzzTests
+public sealed class ParseFuzzTests : IDisposable
 {
+    // Published configurations belong to an engine: each test gets its own.
+    private readonly TestHost host = new();
+
     public ParseFuzzTests() => ProtocolRoster.Publish();
 
     /// <summary>The longest frame less one byte: all that may wait for more after a Parsed or Wait result.</summary>
@@ -64,4 +68,6 @@ public class ParseFuzzTests
         string[] expected = kind == RandomStreams.Kind.Valid ? ["Parsed", "Wait"] : ["Parsed", "Wait", "Error", "decode error"];
         Assert.Equal(expected.Order(), seen.Order());
     }
+
+    public void Dispose() => host.Dispose();
 }

@@ -3,10 +3,9 @@ using Qor.SL;
 namespace Qor.Game.Tests.Protocol;
 
 /// <summary>
-/// Tests that decode configuration ids publish this roster; the boot configuration is process-wide, so they run
-/// in a collection of their own that never overlaps another test.
+/// Tests that decode configuration ids publish this roster, each in its own engine, so they run beside other collections.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class PublishedRosterCollection
 {
     public const string Name = "Published protocol roster";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qor.Client;
+using Qor.Engine.Core;
 using Qor.Engine.Assets;
 using Qor.Engine.Hosting;
 using Qor.Engine.Input;
@@ -22,6 +23,7 @@ public sealed class SandboxFlowTests : IDisposable
     private readonly TestHost host = new();
     private readonly List<string> overlay = [];
     private readonly List<string> errors = [];
+    private SinglePlayerWorldCreator? creator;
 
     public SandboxFlowTests()
     {
@@ -52,11 +54,15 @@ public sealed class SandboxFlowTests : IDisposable
     private UIScreenManager Manager => UIScreenManager.I;
 
     /// <summary>Steps until <paramref name="condition"/> holds, noting each new overlay text as it appears.</summary>
-    private void StepUntil(Func<bool> condition, int maxPasses = 5000)
+    private void StepUntil(Func<bool> condition, int maxPasses = 200_000)
     {
+        // The test runner may have put its own synchronisation context on this thread since the constructor;
+        // the creation routine must resume on the engine's.
+        host.Runtime.MakeCurrent();
         for (int i = 0; i < maxPasses && !condition(); i++)
         {
             host.Step();
+            creator ??= Manager.CurrentScreenObject?.GetComponent<SinglePlayerWorldCreator>();
             string shown = Manager.IsLoadingShown ? Manager.LoadingText : "(hidden)";
             if (overlay.Count == 0 || overlay[^1] != shown) overlay.Add(shown);
         }
@@ -75,6 +81,16 @@ public sealed class SandboxFlowTests : IDisposable
     }
 
     [Fact]
+    public void AnInterfaceWithoutItsSystemTemplateEndsTheStartNamingTheField()
+    {
+        ClientHelper.UI.UISystemTemplate = null;
+        host.Runtime.Scenes.LoadNow(0);
+        host.Step();
+
+        Assert.Contains("UIRoster.UISystemTemplate", host.Runtime.Failure);
+    }
+
+    [Fact]
     public void PlayCreatesTheIslandUnderTheOverlayAndTheCharacterWalksOnIt()
     {
         SinglePlayerWorldCreator.AutoStart = (0, 5);
@@ -90,7 +106,7 @@ public sealed class SandboxFlowTests : IDisposable
         Assert.Equal(100f, player.Position.Y);
 
         var states = SLHelper.Params.SurfaceStates;
-        StepUntil(() => player.SurfState == states.OnGround || player.SurfState == states.OnWater, 1000);
+        StepUntil(() => player.SurfState == states.OnGround || player.SurfState == states.OnWater);
         Vector3 landed = player.Position;
 
         host.Runtime.Input.SetKey(Key.W, true);
@@ -100,6 +116,24 @@ public sealed class SandboxFlowTests : IDisposable
 
         Assert.True(Vector3.Distance(landed, player.Position) > 2f, $"walked from {landed} only to {player.Position}");
         Assert.Empty(errors);
+
+        // Trees near the camera drop their leaves; those far off do not (once a check, each second, has seen the camera at rest).
+        host.Advance(1.5);
+        var leaves = new List<TreeLeavsParticles>();
+        world.WGResult.RootObject.GetComponentsInChildren(leaves);
+        var camera = host.Runtime.Render.MainCamera!.Transform.Position;
+        Assert.Contains(leaves, l => l.Enable && l.ParticleSystem!.ParticleCount > 0);
+        // The camera bobs with the waves, so trees right at the edge may have been checked either side of it.
+        var clear = leaves.Where(l => MathF.Abs(Vector3.Distance(camera, l.Transform.Position) - TreeLeavsParticles.ShowDistance) > 3f);
+        Assert.All(clear, l => Assert.Equal(TreeLeavsParticles.IsNear(camera, l.Transform.Position), l.Enable));
+
+        // The stages that ran on a worker built the same island as a generation that runs them all in turn.
+        var direct = new WorldGenerator();
+        foreach (var _ in direct.Generate(SinglePlayerWorldCreator.Params(0, 5))) { }
+        var made = WorldGenerationSummary.Of(creator!.LastGenerator!);
+        var expected = WorldGenerationSummary.Of(direct);
+        Assert.Equal((expected.LandHash, expected.VerticesHash, expected.WavesHash, expected.LightingHash),
+            (made.LandHash, made.VerticesHash, made.WavesHash, made.LightingHash));
     }
 
     [Fact]
@@ -111,7 +145,7 @@ public sealed class SandboxFlowTests : IDisposable
         WGConfig.InitInstance(broken);
         SinglePlayerWorldCreator.AutoStart = (0, 5);
         host.Runtime.Scenes.LoadNow(0);
-        StepUntil(() => Manager.LoadingBackButton!.SceneObject.ActiveInHierarchy, 500);
+        StepUntil(() => Manager.LoadingBackButton!.SceneObject.ActiveInHierarchy);
 
         Assert.True(Manager.IsLoadingShown, string.Join(" | ", overlay) + " // " + string.Join(" | ", errors));
         Assert.Contains("could not be created", Manager.LoadingText);

@@ -111,4 +111,30 @@ public sealed class SinglePlayerCharacterTests : IDisposable
         Assert.Equal(0.04f, world.RealTime);
         Assert.Equal(TimeSpan.FromSeconds(1.6), world.WorldDateTime - start);
     }
+
+    [Fact]
+    public void APausedWorldsClocksAndCharacterStandStill()
+    {
+        sandbox.Movement.Ground();
+        var world = sandbox.World();
+        ClientWorld.Init(world);
+        var character = Character();
+        character.Position = new Vector3(1, 5, 1);
+        character.SurfState = sandbox.Movement.States.InAir;
+        EngineRuntime.Current.Pass(0.02);
+        var (time, date, height) = (world.RealTime, world.WorldDateTime, character.Position.Y);
+
+        ClientWorld.Paused = true;
+        EngineRuntime.Current.Pass(0.2);
+        Assert.Equal((time, date, height), (world.RealTime, world.WorldDateTime, character.Position.Y));
+
+        ClientWorld.Paused = false;
+        EngineRuntime.Current.Pass(0.02);
+        Assert.True(world.RealTime > time);
+        Assert.True(character.Position.Y < height);
+
+        ClientWorld.Paused = true;
+        ClientWorld.Clear();
+        Assert.False(ClientWorld.Paused);
+    }
 }

@@ -58,4 +58,36 @@ public sealed class LifeControllerTests : IDisposable
         Assert.True(Vector3.Distance(path[50], path[^1]) > 1f, "the deer walked");
         Assert.Contains(deer, world.ModelCashedPositions.GetInRadius(deer.Position, 1f));
     }
+    [Fact]
+    public void AStepThatWouldEndInsideTheLandIsTakenBack()
+    {
+        fixture.Run();
+        // One collider of floor and bank, as the island is one: a sphere that cuts the bank makes every sweep pass
+        // over the whole collider. Floor y = 0 from x 80 to 120, an 80° bank rising from x = 101 towards +x, far
+        // from the fixture's ground.
+        float run = 5f / MathF.Tan(80f * MathF.PI / 180f);
+        var mesh = new Qor.Engine.Geometry.Mesh
+        {
+            Vertices =
+            [
+                new(80f, 0f, -20f), new(80f, 0f, 20f), new(120f, 0f, 20f), new(120f, 0f, -20f),
+                new(101f, 0f, -20f), new(101f, 0f, 20f), new(101f + run, 5f, 20f), new(101f + run, 5f, -20f),
+            ],
+            Triangles = [0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7],
+        };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        new Qor.Engine.Core.SceneObject("Bank").AddComponent<Qor.Engine.Physics.MeshCollider>().Mesh = mesh;
+        // The sphere centred 1.2 above the feet reaches 0.001 into the bank.
+        var start = new Vector3(101f - (0.499f - 1.2f * MathF.Cos(80f * MathF.PI / 180f)) / MathF.Sin(80f * MathF.PI / 180f), 0f, 0f);
+        var animal = new AnimalModel(new AnimalConfig()) { Position = start };
+        animal.State.SurfState = fixture.Roster.SurfaceStates.OnGround;
+        animal.Input.TargetMoveType = fixture.Roster.MoveTypes.Walk;
+        animal.State.MoveDir = Vector3.UnitX;
+        Assert.True(PhysicHelper.OverlapsGround(animal, animal.Position, 5f), "the fixture's sphere cuts the bank");
+
+        animal.PhysicUpdate();
+
+        Assert.Equal(start, animal.Position);
+    }
 }

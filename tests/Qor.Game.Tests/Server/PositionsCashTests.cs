@@ -1,4 +1,5 @@
 using System.Numerics;
+using Qor.Engine.Hosting;
 using Qor.Game.Tests.Boot;
 using Qor.Server;
 using Qor.SL;
@@ -6,9 +7,10 @@ using Qor.SL;
 namespace Qor.Game.Tests.Server;
 
 /// <summary>The sector cache with the default world box (2000 × 100 × 2000 around the origin) and sectors of 10.</summary>
-[Collection(BootCollection.Name)]
-public sealed class PositionsCashTests
+public sealed class PositionsCashTests : IDisposable
 {
+    private readonly TestHost host = new();
+
     private sealed class Point(Vector3 position) : IPositionGetter
     {
         public Vector3 Position { get; set; } = position;
@@ -23,6 +25,8 @@ public sealed class PositionsCashTests
         BootCollection.PublishSettings();
         cash = new PositionsCash<Point>(10f);
     }
+
+    public void Dispose() => host.Dispose();
 
     private Point Filed(float x, float y, float z)
     {

@@ -1,12 +1,15 @@
+using Qor.Engine.Hosting;
 using Qor.Game.Tests.Boot;
 using Qor.Server;
 using Qor.SL;
 
 namespace Qor.Game.Tests.Server;
 
-[Collection(BootCollection.Name)]
-public class ProjectTimeTests
+public sealed class ProjectTimeTests : IDisposable
 {
+    // Published configurations belong to an engine: each test gets its own.
+    private readonly TestHost host = new();
+
     private static readonly DateTime NewYear2020 = new(2020, 1, 1, 0, 0, 0);
 
     /// <summary>A clock whose callbacks write "tick:kind" into <paramref name="fired"/>.</summary>
@@ -179,4 +182,6 @@ public class ProjectTimeTests
         var error = Assert.Throws<InvalidOperationException>(() => new ProjectTime(NewYear2020, () => { }, () => { }, () => { }));
         Assert.Contains("TickDuration must be a positive number of seconds", error.Message);
     }
+
+    public void Dispose() => host.Dispose();
 }

@@ -100,11 +100,7 @@ internal sealed class ServerWorld : IDisposable
         AssetName = name, Config = new ItemConfig { AssetName = name + "Config" }, Position = position, PlaceOnNavigation = false, Count = count,
     };
 
-    public void Dispose()
-    {
-        ServerLogic.Clear();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     /// <summary>An 80-unit square at y = 0 around the origin, as a template with its mesh, renderer and collider.</summary>
     private static SceneObject FlatGround()

@@ -88,6 +88,30 @@ public sealed class SpawningTests : IDisposable
     }
 
     [Fact]
+    public void AnAnimalSetIntoACliffIsLiftedClearAndStartsInTheAir()
+    {
+        var world = fixture.Run();
+        // A 70° slope through (100, 0, 0), rising towards +x, away from the flat ground.
+        float rise = MathF.Tan(70f * MathF.PI / 180f);
+        var mesh = new Qor.Engine.Geometry.Mesh
+        {
+            Vertices = [new(90f, -10f * rise, -10f), new(90f, -10f * rise, 10f), new(110f, 10f * rise, 10f), new(110f, 10f * rise, -10f)],
+            Triangles = [0, 1, 2, 0, 2, 3],
+        };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        new Qor.Engine.Core.SceneObject("Cliff").AddComponent<Qor.Engine.Physics.MeshCollider>().Mesh = mesh;
+        var rule = ServerWorld.Animal("Goat", new Vector3(100f, 0f, 0f));
+
+        var goat = (AnimalModel)rule.CreateModel();
+
+        Assert.Same(fixture.Roster.SurfaceStates.InAir, goat.State.SurfState);
+        Assert.True(goat.Position.Y > 0.1f, $"left at {goat.Position}");
+        Assert.False(PhysicHelper.OverlapsGround(goat, goat.Position, 10f));
+        Assert.Contains(goat, world.ModelCashedPositions.GetSector(goat.Position)!);
+    }
+
+    [Fact]
     public void RotationIsTheFixedOneOrATurnAboutTheVerticalAxis()
     {
         fixture.Run();

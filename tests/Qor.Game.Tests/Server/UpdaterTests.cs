@@ -1,16 +1,17 @@
-using Qor.Game.Tests.Boot;
+using Qor.Engine.Hosting;
 using Qor.Server;
 using Qor.SL;
 
 namespace Qor.Game.Tests.Server;
 
-/// <summary>Models take their ids from a published world, so these tests publish one.</summary>
-[Collection(BootCollection.Name)]
+/// <summary>Models take their ids from a published world, so these tests publish one in their own engine.</summary>
 public class UpdaterTests : IDisposable
 {
+    private readonly TestHost host = new();
+
     public UpdaterTests() => ServerLogic.WorldSimulation = new WorldSimulation(new SpawnWorldConfig());
 
-    public void Dispose() => ServerLogic.Clear();
+    public void Dispose() => host.Dispose();
 
     private sealed class Model() : SimulationModel(new ChestConfig());
 

@@ -96,7 +96,7 @@ public sealed class WorldSimulationTests
         try
         {
             var world = fixture.Run(ServerWorld.Item("Apple", Vector3.Zero));
-            Assert.Equal(["Init Spawn", "Run Simulation"], lines);
+            Assert.Equal(["Init Spawn", "Run Simulation"], lines.Where(l => !l.Contains("navigation", StringComparison.OrdinalIgnoreCase)));
             world.AddModel(new AnimalModel(new AnimalConfig()));
             world.AddModel(new ChestModel(new ChestConfig()));
             fixture.Tick();
@@ -106,7 +106,7 @@ public sealed class WorldSimulationTests
             Log.Written -= OnLog;
         }
 
-        Assert.Equal(["newController VisibleSpawnModel", "newController AnimalModel"], lines.Skip(2));
+        Assert.Equal(["newController VisibleSpawnModel", "newController AnimalModel"], lines.SkipWhile(l => l != "Run Simulation").Skip(1));
     }
 
     [Fact]

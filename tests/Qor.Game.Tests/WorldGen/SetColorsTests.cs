@@ -38,7 +38,7 @@ public class SetColorsTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Quad_gets_colour_and_candidates_by_height_slope_and_cover(string name, Facing facing, float height, Cover cover, string colour, Lists lists)
+    public void QuadGetsColourAndCandidatesByHeightSlopeAndCover(string name, Facing facing, float height, Cover cover, string colour, Lists lists)
     {
         using var host = new TestHost();
         var generator = WorldGenFixtures.GeneratorOver(new LandCellType[4, 4, 100]);

@@ -5,16 +5,6 @@ using System.Runtime.Intrinsics.X86;
 
 namespace Qor.Engine.Physics;
 
-/// <summary>What a walk along a ray does at the leaves it reaches.</summary>
-internal interface ILeafVisitor
-{
-    /// <summary>How far along the ray is still of interest; boxes entered beyond it are skipped.</summary>
-    float Reach { get; }
-
-    /// <summary>Visits the items [start, start + count) of a leaf; true ends the walk.</summary>
-    bool Visit(int start, int count);
-}
-
 internal static class BvhTraversal
 {
     /// <summary>
@@ -63,14 +53,18 @@ internal static class BvhTraversal
     }
 
     /// <summary>Adds the item range of every leaf whose box meets the box min-max, in tree order.</summary>
+    /// <remarks>Allocation-free apart from growing <paramref name="leaves"/>: the pending entries live on the thread's stack.</remarks>
+    [SkipLocalsInit]
     public static void Overlapping(BvhNode[] nodes, Vector3 min, Vector3 max, List<(int Start, int Count)> leaves)
     {
         if (nodes.Length == 0) return;
-        var pending = new Stack<int>();
-        pending.Push(0);
-        while (pending.Count > 0)
+        // Each level leaves at most three pending entries beside the one taken next.
+        Span<int> pending = stackalloc int[(BvhNode.Width - 1) * BvhBuilder.MaxDepth + BvhNode.Width];
+        int top = 0;
+        pending[top++] = 0;
+        while (top > 0)
         {
-            int entry = pending.Pop();
+            int entry = pending[--top];
             if (entry < 0)
             {
                 // A leaf met by the box: its slot in the parent, found when the parent was opened.
@@ -85,7 +79,7 @@ internal static class BvhTraversal
                 Vector3 childMin = node.Min(child), childMax = node.Max(child);
                 if (childMin.X > max.X || childMin.Y > max.Y || childMin.Z > max.Z || childMax.X < min.X || childMax.Y < min.Y || childMax.Z < min.Z) continue;
                 int count = node.Count.GetElement(child);
-                pending.Push(count > 0 ? ~(entry * BvhNode.Width + child) : node.Index.GetElement(child));
+                pending[top++] = count > 0 ? ~(entry * BvhNode.Width + child) : node.Index.GetElement(child);
             }
         }
     }

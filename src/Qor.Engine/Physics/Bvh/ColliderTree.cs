@@ -3,9 +3,6 @@ using Qor.Engine.Geometry;
 
 namespace Qor.Engine.Physics;
 
-/// <summary>A collider with the shape it had when a tree was built.</summary>
-internal readonly record struct ColliderEntry(Collider Collider, Shape Shape);
-
 /// <summary>A bounding volume tree over colliders' world boxes. Immutable: rebuilt when its set changes.</summary>
 internal sealed class ColliderTree
 {
@@ -39,12 +36,13 @@ internal sealed class ColliderTree
         return new ColliderTree(nodes, ordered);
     }
 
-    public void Overlapping(Bounds area, List<(int Start, int Count)> scratch, Action<ColliderEntry> found)
+    /// <summary>Adds the colliders on <paramref name="layerMask"/> whose shape's box meets <paramref name="area"/>; <paramref name="scratch"/> holds the leaves met.</summary>
+    public void Overlapping(Bounds area, List<(int Start, int Count)> scratch, int layerMask, List<Collider> results)
     {
         scratch.Clear();
         BvhTraversal.Overlapping(Nodes, area.Min, area.Max, scratch);
         foreach (var (start, count) in scratch)
             for (int i = start; i < start + count; i++)
-                if (Entries[i].Shape.WorldBounds.Intersects(area)) found(Entries[i]);
+                if (Entries[i].Shape.WorldBounds.Intersects(area) && PhysicsWorld.Accepts(Entries[i].Collider, layerMask)) results.Add(Entries[i].Collider);
     }
 }

@@ -3,14 +3,6 @@ using Qor.Engine.Geometry;
 
 namespace Qor.Engine.Physics;
 
-/// <summary>What a query found on one shape, in world space.</summary>
-internal struct ShapeHit
-{
-    public float Distance;
-    public Vector3 Point;
-    public Vector3 Normal;
-}
-
 /// <summary>
 /// The world-space geometry of one collider at one moment. Immutable once made, so that queries on other
 /// threads can read it while the main thread replaces it.

@@ -8,7 +8,9 @@ namespace Qor.Client;
 public sealed class InputButtonUI : Component, IPointerHandler
 {
     /// <summary>The enabled on-screen button of each logical button; the one enabled last wins.</summary>
-    public static Dictionary<InputButtons, InputButtonUI> Buttons { get; } = [];
+    public static Dictionary<InputButtons, InputButtonUI> Buttons => buttons.GetOrCreate(static () => []);
+
+    private static readonly EngineLocal<Dictionary<InputButtons, InputButtonUI>> buttons = new();
 
     public bool Value;
 

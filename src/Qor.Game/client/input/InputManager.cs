@@ -16,11 +16,17 @@ public static class InputManager
     /// <summary>From the user's settings: moving the mouse up lowers the view.</summary>
     public static bool InvertLook { get; set; }
 
+    private static readonly EngineLocal<Suspension> suspension = new();
+
     /// <summary>
-    /// While true (a pause panel is open) the controls answer "nothing": no movement, no turn, no press of
-    /// jump or climb, so that the body stands still behind the panel.
+    /// While true (a pause panel is open) the controls of the current engine answer "nothing": no movement,
+    /// no turn, no press of jump or climb, so that the body stands still behind the panel.
     /// </summary>
-    public static bool Suspended { get; set; }
+    public static bool Suspended
+    {
+        get => EngineRuntime.CurrentOrNull is not null && suspension.GetOrCreate(static () => new Suspension()).On;
+        set => suspension.GetOrCreate(static () => new Suspension()).On = value;
+    }
 
     /// <summary>Wanted movement, x right and y forward; joystick and keys add up, so its length may exceed 1.</summary>
     public static Vector2 MoveAxis
@@ -80,4 +86,9 @@ public static class InputManager
     private static InputState? Input => EngineRuntime.CurrentOrNull?.Input;
 
     private static int ScreenWidth => EngineRuntime.CurrentOrNull?.UI.ScreenWidth ?? 1;
+
+    private sealed class Suspension
+    {
+        public bool On;
+    }
 }

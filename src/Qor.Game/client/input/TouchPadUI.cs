@@ -8,16 +8,18 @@ namespace Qor.Client;
 /// <summary>The look area: the drag movement of the current frame, in pixels with y up, cleared after every frame.</summary>
 public sealed class TouchPadUI : Component, IPointerHandler
 {
+    private static readonly EngineLocal<TouchPadUI> instance = new();
+
     /// <summary>The touch pad currently enabled; null when none is.</summary>
-    public static TouchPadUI? Instance { get; private set; }
+    public static TouchPadUI? Instance => instance.Value;
 
     public Vector2 DeltaValue;
 
-    protected override void OnEnable() => Instance = this;
+    protected override void OnEnable() => instance.Value = this;
 
     protected override void OnDisable()
     {
-        Instance = null;
+        instance.Value = null;
         DeltaValue = Vector2.Zero;
     }
 

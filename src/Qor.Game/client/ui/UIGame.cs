@@ -7,7 +7,8 @@ namespace Qor.Client;
 
 /// <summary>
 /// The game screen: shows the jump and climb buttons the body can use right now, captures the mouse for
-/// looking around, opens the pause panel on Escape (or when the window loses the focus) and leaves the game
+/// looking around, opens the pause panel on Escape (or when the window loses the focus), which stops the
+/// shown world's time, and leaves the game
 /// on the leave button or the pause panel's Leave.
 /// </summary>
 public sealed class UIGame : Component
@@ -37,6 +38,8 @@ public sealed class UIGame : Component
     {
         if (ResumeButton is not null) ResumeButton.Clicked -= Resume;
         if (LeaveButton is not null) LeaveButton.Clicked -= Leave;
+        // The world stays paused while a screen opened from the pause panel (settings) is shown over it;
+        // coming back to this screen resumes it, and leaving clears it.
         InputManager.Suspended = false;
         if (Input is { } input) input.CaptureMouse = false;
     }
@@ -104,6 +107,7 @@ public sealed class UIGame : Component
     {
         PausePanel?.SetActive(paused);
         InputManager.Suspended = paused;
+        ClientWorld.Paused = paused;
         if (Input is { } input)
         {
             input.CaptureMouse = !paused && ClientWorld.Current is not null;

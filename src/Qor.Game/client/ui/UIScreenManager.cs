@@ -24,12 +24,24 @@ public sealed class UIScreenManager : Component
     /// <summary>Shown on the overlay only after a failure: takes the player back to the main menu.</summary>
     public Button? LoadingBackButton;
 
+    /// <summary>Player-facing words for the texts the overlay is given (the generator's stage names, say); others show as given.</summary>
+    public List<LoadingTitle> LoadingTitles = [];
+
     private readonly Stack<UIElementConfig> openedScreens = new();
 
     private SceneObject? currentScreen;
 
-    /// <summary>The manager of the running interface; set when it is created.</summary>
-    public static UIScreenManager I { get; private set; } = null!;
+    private static readonly EngineLocal<UIScreenManager> instance = new();
+
+    /// <summary>The manager of the current engine's interface; set when it is created.</summary>
+    public static UIScreenManager I
+    {
+        get => instance.Value ?? throw new InvalidOperationException("No screen manager is running: the interface system (UIRoster.UISystemTemplate) has not been created.");
+        private set => instance.Value = value;
+    }
+
+    /// <summary>The manager of the current engine's interface, or null before one is created.</summary>
+    public static UIScreenManager? Running => instance.Value;
 
     /// <summary>The shown screen, the top of the stack; null when none is open.</summary>
     public UIElementConfig? CurrentScreen => openedScreens.TryPeek(out var top) ? top : null;
@@ -52,7 +64,7 @@ public sealed class UIScreenManager : Component
     protected override void OnDestroy()
     {
         if (LoadingBackButton is not null) LoadingBackButton.Clicked -= BackToMainMenu;
-        if (I == this) I = null!;
+        if (instance.Value == this) instance.Value = null;
     }
 
     /// <summary>Opens <paramref name="screen"/> on top of the stack and shows it.</summary>
@@ -94,8 +106,8 @@ public sealed class UIScreenManager : Component
     /// <summary>The loading overlay is shown.</summary>
     public bool IsLoadingShown => LoadingScreen is { ActiveSelf: true };
 
-    /// <summary>The overlay's current message.</summary>
-    public string LoadingText => LoadingScreenText?.Text ?? "";
+    /// <summary>The overlay's current message as it was given (before its player-facing wording).</summary>
+    public string LoadingText { get; private set; } = "";
 
     private void ShowCurrentScreen()
     {
@@ -120,13 +132,21 @@ public sealed class UIScreenManager : Component
     private void SetOverlay(string text, float? progress, bool failed)
     {
         LoadingScreen?.SetActive(true);
-        if (LoadingScreenText is not null) LoadingScreenText.Text = text;
+        LoadingText = text;
+        if (LoadingScreenText is not null) LoadingScreenText.Text = TitleOf(text);
         if (LoadingProgress is not null)
         {
             LoadingProgress.SceneObject.SetActive(progress is not null);
             LoadingProgress.Value = progress ?? 0f;
         }
         LoadingBackButton?.SceneObject.SetActive(failed);
+    }
+
+    private string TitleOf(string text)
+    {
+        foreach (var title in LoadingTitles)
+            if (title.Key == text) return title.Text;
+        return text;
     }
 
     private void BackToMainMenu()

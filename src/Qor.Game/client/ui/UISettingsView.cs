@@ -19,6 +19,9 @@ public sealed class UISettingsView : Component
 
     private readonly List<(int Width, int Height)> resolutions = [];
 
+    /// <summary>The sensitivity was dragged since the last save.</summary>
+    private bool unsaved;
+
     protected override void OnEnable()
     {
         var settings = ClientSettings.Current;
@@ -46,6 +49,8 @@ public sealed class UISettingsView : Component
 
     protected override void OnDisable()
     {
+        if (unsaved) ClientSettings.Save();
+        unsaved = false;
         if (ResolutionInput is not null) ResolutionInput.SelectionChanged -= OnResolution;
         if (SensitivityInput is not null) SensitivityInput.ValueChanged -= OnSensitivity;
         if (FullscreenButton is not null) FullscreenButton.Clicked -= OnFullscreen;
@@ -61,7 +66,8 @@ public sealed class UISettingsView : Component
 
     private void OnSensitivity(float value)
     {
-        ClientSettings.Change(ClientSettings.Current with { MouseSensitivity = value });
+        ClientSettings.Change(ClientSettings.Current with { MouseSensitivity = value }, save: false);
+        unsaved = true;
         ShowValues();
     }
 

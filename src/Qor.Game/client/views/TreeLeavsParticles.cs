@@ -14,7 +14,8 @@ public sealed class TreeLeavsParticles : Component
 
     private bool enable;
 
-    private static Transform? cameraMain;
+    /// <summary>The main camera's transform, shared by every leaf effect of the engine.</summary>
+    private static readonly EngineLocal<Transform> cameraMain = new();
 
     public bool Enable
     {
@@ -49,8 +50,9 @@ public sealed class TreeLeavsParticles : Component
 
     private Transform? FindCamera()
     {
-        if (cameraMain is null || cameraMain.SceneObject.IsDestroyed)
-            cameraMain = EngineRuntime.Current.Render.MainCamera?.Transform;
-        return cameraMain;
+        var camera = cameraMain.Value;
+        if (camera is null || camera.SceneObject.IsDestroyed)
+            cameraMain.Value = camera = EngineRuntime.Current.Render.MainCamera?.Transform;
+        return camera;
     }
 }

@@ -21,9 +21,6 @@ public sealed class Water : Component
 
     public float UvBumpRotateDistance = 2f;
 
-    /// <summary>Whether the main camera must render a depth texture; the built-in effects draw without one, so nothing reads it.</summary>
-    public bool depthTextureModeOn = true;
-
     public Vector2 lwVector;
 
     public Vector2 lwNVector;

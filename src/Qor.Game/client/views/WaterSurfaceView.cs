@@ -25,9 +25,6 @@ public sealed class WaterSurfaceView : Component
 
     public Color SeaColor = new(0.16f, 0.42f, 0.58f);
 
-    /// <summary>Reserved; nothing reads it.</summary>
-    public float sizeHalf;
-
     private Transform t = null!;
     private Mesh mesh = null!;
     private Vector3[] verteces = [];
@@ -46,7 +43,7 @@ public sealed class WaterSurfaceView : Component
 
     protected override void OnFixedStep()
     {
-        if (ClientWorld.Current is not { } world) return;
+        if (ClientWorld.Current is not { } world || ClientWorld.Paused) return;
         if (camera is null || camera.SceneObject.IsDestroyed) camera = EngineRuntime.Current.Render.MainCamera?.Transform;
         if (camera is not null) t.Position = Follow(camera.Position);
         Vector3 p = t.Position;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Qor.Server;
 
 namespace Qor.SL;
 
@@ -19,12 +18,20 @@ public abstract class LifeModel : ContainerModel, ILifeModel
 
     public LifeState State { get; } = new();
 
-    /// <summary>One physic tick of the movement rules; a body whose owner has not put it anywhere yet stays still.</summary>
+    /// <summary>
+    /// One physic tick of the movement rules; a body whose owner has not put it anywhere yet stays still. A tick
+    /// is ten of the single-player character's steps long and creatures come in many sizes, so a step can end with
+    /// the sphere a little inside a steep bank; from there every later sweep would pass over the whole island and
+    /// the body would walk into the hill. Such a step is taken back: the body stays where it was.
+    /// </summary>
     public void PhysicUpdate()
     {
         if (State.SurfState is null) return;
-        var world = ServerLogic.WorldSimulation;
+        var world = World;
+        Vector3 before = Position;
         LifeControllerHelper.PhysicUpdate(this, SLHelper.PhysicDeltaTime, world.RealTime, world.WorldResult);
+        if (Position == before || LifeConfig is not { } body) return;
+        if (PhysicHelper.OverlapsGround(this, Position, body.BodyColliderCenterOffset + body.BodyColliderRadius)) Position = before;
     }
 
     LifeConfig ILifeModel.LifeConfig

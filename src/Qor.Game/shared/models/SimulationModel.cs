@@ -11,10 +11,14 @@ public abstract class SimulationModel
     protected SimulationModel(SimulationConfig config)
     {
         Config = config;
-        UniqId = ServerLogic.WorldSimulation.NextId;
+        World = ServerLogic.WorldSimulation;
+        UniqId = World.NextId;
     }
 
     public SimulationConfig Config { get; }
+
+    /// <summary>The world the model belongs to: the one that gave it its id.</summary>
+    public WorldSimulation World { get; }
 
     public int UniqId { get; }
 

@@ -22,7 +22,7 @@ public abstract class VisibleModel : SimulationModel, IPositionGetter
         set
         {
             base.Disposed = value;
-            if (value) ServerLogic.WorldSimulation.ModelCashedPositions.OnDispose(this);
+            if (value) World.ModelCashedPositions.OnDispose(this);
         }
     }
 
@@ -32,7 +32,7 @@ public abstract class VisibleModel : SimulationModel, IPositionGetter
         set
         {
             position = value;
-            ServerLogic.WorldSimulation.ModelCashedPositions.OnPositionUpdated(this);
+            World.ModelCashedPositions.OnPositionUpdated(this);
         }
     }
 }

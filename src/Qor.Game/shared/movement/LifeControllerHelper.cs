@@ -1,5 +1,4 @@
 using System.Numerics;
-using Qor.Engine.Physics;
 using SL;
 
 namespace Qor.SL;
@@ -16,11 +15,6 @@ public static class LifeControllerHelper
 
     private const float JumpSpeed = 5f;
 
-    /// <summary>How deep a sphere may reach into the land before it is lifted out: far more than rounding, far less than a spawn's snap.</summary>
-    private const float OverlapTolerance = 1e-3f;
-
-    /// <summary>How far above a gliding body's centre the overlap probe starts: clear of slopes up to about 80° for the default body.</summary>
-    private const float OverlapProbeHeight = 2f;
 
     // No collision tests while climbing: the climb point was checked when the climb started.
     private static void ClimbUpdate(ILifeModel model, float deltaTime)
@@ -46,7 +40,8 @@ public static class LifeControllerHelper
         }
         if (glide)
         {
-            LeaveSlope(model);
+            // A body set down into a cliff (a spawn's snap) would sink through it: the sweep below passes over a slope it starts in.
+            PhysicHelper.LiftClearOfGround(model);
             // The sweep meets the slope and its one slide carries the body sideways down it.
             model.Velocity = VectorOps.Down * SLHelper.SimulationSettings.AgentGlideVelocity;
             model.Position = PhysicHelper.GetNextBodyPosition(model, deltaTime);
@@ -54,28 +49,6 @@ public static class LifeControllerHelper
         }
         model.Position = Settle(model, model.Position, ground);
         Reset(model, States.OnGround);
-    }
-
-    /// <summary>
-    /// Lifts a body whose sphere already reaches into the land straight up until it rests on it. Only bodies set
-    /// down from outside the rules are that deep (a spawn's navigation snap onto a cliff steeper than about 65°);
-    /// left inside, the glide's sweep would not see the slope it starts in and the body would sink through the
-    /// hill. A sweep down from above the body finds the overlap, which the body's own sweeps cannot: bodies that
-    /// reach a slope through the rules stop short of it, so that sweep passes their centre and nothing changes.
-    /// Under a ceiling nearer than the probe the body is left as it is.
-    /// </summary>
-    private static void LeaveSlope(ILifeModel model)
-    {
-        var settings = SLHelper.SimulationSettings;
-        var config = model.LifeConfig;
-        Vector3 center = model.Position + VectorOps.Up * config.BodyColliderCenterOffset;
-        if (Physics.Raycast(center, VectorOps.Up, OverlapProbeHeight, settings.PhysicGroundLayer)) return;
-        Vector3 above = center + VectorOps.Up * OverlapProbeHeight;
-        if (!Physics.SphereCast(above, config.BodyColliderRadius, VectorOps.Down, out RaycastHit hit, OverlapProbeHeight, settings.PhysicGroundLayer))
-            return;
-        float depth = OverlapProbeHeight - hit.Distance;
-        if (depth <= OverlapTolerance) return;
-        model.Position += VectorOps.Up * (depth + settings.MinColliderDist);
     }
 
     private static void InAirUpdate(ILifeModel model, float deltaTime)

@@ -10,6 +10,10 @@ namespace Qor.SL;
 /// </summary>
 public static class PhysicHelper
 {
+    /// <summary>Steps and limit of <see cref="LiftClearOfGround"/>: enough for slopes up to about 80° with the default body.</summary>
+    private const float GroundLiftStep = 0.05f;
+    private const float MaxGroundLift = 3f;
+
     /// <summary>Velocity after one step of falling: gravity on y (clamped), air friction on x and z.</summary>
     public static Vector3 FreeFallUpdateVelocity(Vector3 current, float deltaTime)
     {
@@ -130,6 +134,43 @@ public static class PhysicHelper
         if (deep <= 0) return stop;
         Vector3 slide = VectorOps.Normalize(VectorOps.ProjectOnPlane(hit.Normal, move));
         return CheckWall(colliderRadius, stop, stop + slide * (length - travelled), deep - 1);
+    }
+
+    /// <summary>
+    /// Whether the body's sphere at <paramref name="position"/> reaches into the ground under it. A sweep passes
+    /// over every collider it starts inside, so a sphere cast down misses ground that a ray straight down finds
+    /// within <paramref name="reach"/> exactly when the sphere already overlaps that ground's collider. Standing on
+    /// clear ground the cast meets it, and that one query answers. Ground is what faces up at all: a cast down
+    /// does not test faces it cannot approach, so an overlap with a sheer wall or a ceiling goes unseen.
+    /// </summary>
+    public static bool OverlapsGround(ILifeModel model, Vector3 position, float reach)
+    {
+        var settings = SLHelper.SimulationSettings;
+        var config = model.LifeConfig;
+        Vector3 center = position + VectorOps.Up * config.BodyColliderCenterOffset;
+        if (Physics.SphereCast(center, config.BodyColliderRadius, VectorOps.Down, out _, reach, settings.PhysicGroundLayer)) return false;
+        return Physics.Raycast(center, VectorOps.Down, reach, settings.PhysicGroundLayer);
+    }
+
+    /// <summary>
+    /// Lifts a body whose sphere already reaches into the ground straight up, in short steps, until it is clear;
+    /// false when it was clear already or no lift up to 3 units clears it. Only bodies set down from outside the
+    /// rules are that deep (a spawn's navigation snap onto a cliff steeper than about 65°); bodies that reach a
+    /// slope through the rules stop short of it and are left alone.
+    /// </summary>
+    public static bool LiftClearOfGround(ILifeModel model)
+    {
+        // The ground under a raised sphere's centre lies deeper by the lift; the probe reaches it from the highest.
+        float reach = model.LifeConfig.BodyColliderCenterOffset + model.LifeConfig.BodyColliderRadius + MaxGroundLift;
+        if (!OverlapsGround(model, model.Position, reach)) return false;
+        for (float lift = GroundLiftStep; lift <= MaxGroundLift; lift += GroundLiftStep)
+        {
+            Vector3 raised = model.Position + VectorOps.Up * lift;
+            if (OverlapsGround(model, raised, reach)) continue;
+            model.Position = raised;
+            return true;
+        }
+        return false;
     }
 
     private static float ClampSpeed(float speed)

@@ -1,4 +1,5 @@
 using Qor.Engine.Assets;
+using Qor.Engine.Core;
 
 namespace SL;
 
@@ -10,17 +11,17 @@ public sealed class RandomConfig : Asset
 {
     public const string ResourceName = "RandomConfig";
 
-    private static RandomConfig? instance;
+    private static readonly EngineLocal<RandomConfig> instance = new();
 
     public int ValuesCount = 256;
 
     public int[] Values = [];
 
     /// <summary>The "RandomConfig" asset, loaded on first use; a missing or faulty asset fails with a message naming its file.</summary>
-    public static RandomConfig I => instance ??= Assets.Load<RandomConfig>(ResourceName);
+    public static RandomConfig I => instance.GetOrCreate(static () => Assets.Load<RandomConfig>(ResourceName));
 
     /// <summary>Publishes <paramref name="config"/> as the instance, in place of the authored asset.</summary>
-    public static void InitInstance(RandomConfig config) => instance = config;
+    public static void InitInstance(RandomConfig config) => instance.Value = config;
 
     /// <summary>The table entry at <paramref name="tick"/>; the remainder keeps the sign of <paramref name="tick"/>, as callers pass 0 to 255.</summary>
     public int Get(int tick) => Values[tick % ValuesCount];

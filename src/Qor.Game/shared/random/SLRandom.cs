@@ -6,7 +6,8 @@ namespace SL;
 /// </summary>
 public sealed class SLRandom
 {
-    private readonly RandomConfig? table;
+    // The authored table is looked up at the first draw and kept: one lookup per generator, not per draw.
+    private RandomConfig? table;
     private byte tick;
 
     public SLRandom(byte startTick) => tick = startTick;
@@ -23,7 +24,7 @@ public sealed class SLRandom
 
     public byte Next()
     {
-        byte v = (byte)(table ?? RandomConfig.I).Get(tick);
+        byte v = (byte)(table ??= RandomConfig.I).Get(tick);
         tick = unchecked((byte)(tick + 1));
         return v;
     }

@@ -10,7 +10,8 @@ public sealed class SLRandom32
     /// <summary>2^-32 as a single-precision constant.</summary>
     private const float InverseRange = 2.3283064e-10f;
 
-    private readonly RandomConfig? table;
+    // The authored table is looked up at the first draw and kept: one lookup per generator, not per draw.
+    private RandomConfig? table;
     private byte paramA;
     private byte paramB;
     private byte paramC;
@@ -45,7 +46,7 @@ public sealed class SLRandom32
             default: position = 0; break;
         }
         tick = unchecked(tick + 1);
-        int t = (table ?? RandomConfig.I).Get(position);
+        int t = (table ??= RandomConfig.I).Get(position);
         // For entries 0 to 255 this is exactly the number whose four bytes all equal the entry.
         return unchecked((uint)(long)(t / 255.0 * 4294967295.0));
     }

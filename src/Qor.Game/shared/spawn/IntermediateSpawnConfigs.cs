@@ -30,13 +30,17 @@ public abstract class ContainerSpawnConfig : InteractiveSpawnConfig
     }
 }
 
-/// <summary>A rule that creates a living body; the body starts in the air, so the movement rules set it onto the ground below.</summary>
+/// <summary>
+/// A rule that creates a living body. The body starts in the air, so the movement rules set it onto the ground
+/// below; one that the navigation snap set into a cliff is first lifted clear of it.
+/// </summary>
 public abstract class LifeSpawnConfig : ContainerSpawnConfig
 {
     protected T PlaceBody<T>(T model) where T : LifeModel
     {
         Place(model);
         model.State.SurfState = SLHelper.Params.SurfaceStates.InAir;
+        if (model.LifeConfig is not null) PhysicHelper.LiftClearOfGround(model);
         return model;
     }
 }

@@ -6,8 +6,11 @@ namespace Qor.SL;
 /// </summary>
 public abstract class SpawnConfig : SimulationConfig
 {
-    /// <summary>The model that <see cref="CreateModel"/> made most recently: run-time state on the shared asset, read by <see cref="Init"/>.</summary>
-    public SimulationModel? LastCreatedModel;
+    /// <summary>
+    /// The model that <see cref="CreateModel"/> made most recently: run-time state on the shared asset, read by
+    /// <see cref="Init"/>; a property, so that it is never authored.
+    /// </summary>
+    public SimulationModel? LastCreatedModel { get; protected set; }
 
     public bool NetworkMode;
 

@@ -4,7 +4,7 @@ using Qor.SL;
 namespace Qor.Game.Tests.Movement;
 
 /// <summary>A body with plain storage, facing and view derived from its two angles as the player's character does.</summary>
-internal sealed class TestBody : ILifeModel
+public sealed class TestBody : ILifeModel
 {
     public TestBody(LifeConfig config, Vector3 position, LifeSurfaceStateConfig state, MoveType moveType)
     {

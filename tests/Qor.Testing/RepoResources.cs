@@ -3,7 +3,7 @@ using Qor.Engine.Assets;
 namespace Qor.Game.Tests.Boot;
 
 /// <summary>The authored data of the repository (src/Qor/resources), read from the source tree rather than a build copy.</summary>
-internal static class RepoResources
+public static class RepoResources
 {
     public static string Folder { get; } = Find();
 

@@ -6,10 +6,3 @@ public enum HorizontalAlign
     Center,
     Right,
 }
-
-public enum VerticalAlign
-{
-    Top,
-    Middle,
-    Bottom,
-}

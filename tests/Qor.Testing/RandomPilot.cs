@@ -9,7 +9,7 @@ namespace Qor.Game.Tests.Movement;
 /// or a climb request; back towards the middle near the island's edge, and upwards below the lowest land, where
 /// divers in open water would otherwise sink without end. Steering allocates nothing.
 /// </summary>
-internal sealed class RandomPilot
+public sealed class RandomPilot
 {
     private readonly Random random;
     private readonly MoveType[] moveTypes;

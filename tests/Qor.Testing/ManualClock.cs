@@ -1,7 +1,7 @@
 namespace Qor.Game.Tests.Server;
 
 /// <summary>A monotonic clock that moves only when a test says so.</summary>
-internal sealed class ManualClock : TimeProvider
+public sealed class ManualClock : TimeProvider
 {
     private long ticks = 1_000_000_000;
 

@@ -9,7 +9,7 @@ namespace Qor.Game.Tests.Movement;
 /// A generated island of size choice 0 with the default seed, the authored settings, props and random table, for
 /// the movement soak and benchmark. Call inside a running engine with the movement configuration published.
 /// </summary>
-internal sealed class IslandWorld
+public sealed class IslandWorld
 {
     private IslandWorld(WGResult result, Mesh land)
     {

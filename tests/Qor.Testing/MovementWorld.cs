@@ -12,7 +12,7 @@ namespace Qor.Game.Tests.Movement;
 /// A running engine with the movement configuration published, a few colliders built on demand and a sea.
 /// Ground is the top face of a large box at y = 0 unless a test builds something else.
 /// </summary>
-internal sealed class MovementWorld : IDisposable
+public sealed class MovementWorld : IDisposable
 {
     public const float Dt = 0.02f;
 

@@ -1,0 +1,8 @@
+namespace Qor.Engine.Core;
+
+internal enum StepKind
+{
+    Fixed,
+    Frame,
+    AfterFrame,
+}

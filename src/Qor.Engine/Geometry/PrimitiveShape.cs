@@ -1,0 +1,9 @@
+namespace Qor.Engine.Geometry;
+
+public enum PrimitiveShape
+{
+    Box,
+    Cylinder,
+    Cone,
+    Sphere,
+}

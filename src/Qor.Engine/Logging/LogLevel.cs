@@ -1,0 +1,7 @@
+namespace Qor.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}

@@ -1,0 +1,8 @@
+namespace Qor.Engine.UI;
+
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
