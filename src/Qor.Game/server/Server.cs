@@ -13,6 +13,12 @@ namespace Qor.Server;
 public sealed class Server
 {
     public const int Port = 53412;
+
+    /// <summary>
+    /// Environment variable that moves the listener to another port (0: any free one), for machines that run
+    /// several servers or test runs side by side; players then need that port in the server list.
+    /// </summary>
+    public const string PortVariable = "QOR_SERVER_PORT";
     public const int AcceptLoops = 10;
     public const int AcceptPause = 100;
 
@@ -22,11 +28,21 @@ public sealed class Server
     private List<TCPMessageHandler>? clients;
 
     /// <param name="backend">Checks the players' logins; the game's back-end client unless a test gives another.</param>
-    /// <param name="endpoint">Where to listen: any IPv4 address on <see cref="Port"/> unless a test or tool says otherwise.</param>
+    /// <param name="endpoint">Where to listen: any IPv4 address on <see cref="Port"/> (or <see cref="PortVariable"/>) unless a test or tool says otherwise.</param>
+    /// <exception cref="FormatException"><see cref="PortVariable"/> is set to something that is no port number.</exception>
     public Server(BackendClient? backend = null, IPEndPoint? endpoint = null)
     {
         this.backend = backend ?? BackendHelper.Client;
-        this.endpoint = endpoint ?? new IPEndPoint(IPAddress.Any, Port);
+        this.endpoint = endpoint ?? new IPEndPoint(IPAddress.Any, ConfiguredPort());
+    }
+
+    private static int ConfiguredPort()
+    {
+        var text = Environment.GetEnvironmentVariable(PortVariable);
+        if (string.IsNullOrEmpty(text)) return Port;
+        return int.TryParse(text, out int port) && port is >= 0 and <= 65535
+            ? port
+            : throw new FormatException($"{PortVariable} is '{text}', not a port number from 0 to 65535.");
     }
 
     /// <summary>The open connections in order of acceptance; empty before <see cref="Start"/> and after <see cref="Stop"/>.</summary>
