@@ -32,6 +32,9 @@ public sealed class Boot : Component
         BootConfig.InitInstance(config);
         try
         {
+            // A server without its world's configuration would announce its start and fail a moment later: it fails here.
+            if (config.ApplicationMode != ApplicationMode.Client && ServerHelper.RootConfig.World is null)
+                throw SLHelper.Missing("ServerRootConfig.World");
             if (config.ApplicationMode != ApplicationMode.Client) EngineRuntime.Current.Scenes.Load(config.ServerStartScene);
             else OpenClient();
         }

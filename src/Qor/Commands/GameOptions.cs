@@ -10,17 +10,23 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
     /// <summary>The folder of the authored data; null: the <c>resources</c> folder beside the program.</summary>
     public string? ResourcesFolder { get; init; }
 
+    /// <summary>Lets --screenshot replace a file that exists.</summary>
+    public bool Overwrite { get; init; }
+
     public const string OptionsHelp = """
           --mode client|server     run as the windowed client or the dedicated server (wins over BootConfig's mode)
           --quit-after <seconds>   end after that many real seconds through the normal shutdown, exit code 0
-          --screenshot <path>      windowed client only: write a PNG of one of the first frames
+          --screenshot <path>      windowed client only: write a PNG of one of the first frames; the path is checked
+                                   before the window opens, and an existing file is only replaced with --overwrite
+          --overwrite              let --screenshot replace an existing file
           --screenshot-at <seconds> take that screenshot at this time instead, counted like the input script's times
           --input-script <file>    replay timed input (see the README); times count from the first screen shown
                                    (the main menu, or the game screen under 'play')
-          --report <file>          at exit, write a JSON report: screen, player, frames, frame times, triangles, draw calls
+          --report <file>          write a JSON report when the run ends: screen, player, frames, frame times, triangles, draw calls
           --connect <host[:port]>  log in with a random id and join that game server, without the menus
-          --log <file>             also append the engine log to this file
+          --log <file>             also append the engine log to this file (never replaced; its folder must exist)
           --resources <folder>     read the authored data from this folder instead of the one beside the program
+          --verbose                errors' full details (stack traces) on standard error, not only in the --log file
           --help                   show this text
         """;
 
@@ -38,6 +44,7 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
                 "--quit-after" => options with { QuitAfterSeconds = ParseSeconds(Value(args, ref i)) },
                 "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
                 "--log" => options with { LogFile = Value(args, ref i) },
+                "--overwrite" => options with { Overwrite = true },
                 "--screenshot-at" => options with { ScreenshotAtSeconds = ParseTime(Value(args, ref i)) },
                 "--report" => options with { ReportPath = Value(args, ref i) },
                 "--input-script" => options with { InputScriptPath = Value(args, ref i) },

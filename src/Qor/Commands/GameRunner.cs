@@ -24,9 +24,10 @@ internal static class GameRunner
         var mode = options.Mode ?? assets.Load<BootConfig>(BootConfig.ResourceName).ApplicationMode;
         bool server = mode != ApplicationMode.Client;
         if (server && (options.ScreenshotPath ?? options.InputScriptPath ?? options.ReportPath ?? options.Connect) is not null)
-            throw new UsageException("--screenshot, --input-script, --report and --connect need the windowed client; the server has no window");
+            throw new UsageException("--screenshot, --input-script, --report and --connect: each needs the windowed client; the server has no window");
         if (options.ScreenshotAtSeconds is not null && options.ScreenshotPath is null)
             throw new UsageException("--screenshot-at needs --screenshot <path>");
+        if (options.ScreenshotPath is { } screenshot) CheckScreenshotPath(screenshot, options.Overwrite);
         Log.Info($"Qor starting as {(server ? "dedicated server" : "client")} ({mode}), assets in {assets.RootFolder}");
         return server ? RunServer(options, assets) : RunClient(options, assets, startsInGame);
     }
@@ -157,6 +158,14 @@ internal static class GameRunner
         if (runtime.Failure is not { } failure) return CommandLine.Success;
         Console.Error.WriteLine($"Qor: {failure}");
         return CommandLine.Failure;
+    }
+
+    /// <summary>A screenshot that could not be written would only be found out after the run: its path is checked first.</summary>
+    private static void CheckScreenshotPath(string path, bool overwrite)
+    {
+        if (OutputFile.Problem(path) is { } problem) throw new ToolFailure($"--screenshot: {problem}");
+        if (File.Exists(path) && !overwrite)
+            throw new ToolFailure($"--screenshot: '{path}' exists; add --overwrite to replace it");
     }
 
     /// <summary>What the host's engine takes from the command line: its assets and the mode that wins over the boot asset's.</summary>

@@ -189,8 +189,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("BootConfig.json", "\"ServerStartScene\": 1", "\"ServerStartScene\": 9", "Boot failed: ", "no scene has build index 9")]
     [InlineData("scenes/BootScene.json", "\"BootConfig\": \"BootConfig\"", "\"BootConfig\": null", "Boot failed: ", "has no BootConfig set")]
     [InlineData("BootConfig.json", "\"WorldScene\": 2", "\"WorldScene\": 7", "Server start failed: ", "no scene has build index 7")]
-    [InlineData("BootConfig.json", "\"ServerRootConfig\": \"ServerRootConfig\"", "\"ServerRootConfig\": null", "RunWorld failed: ", "BootConfig.ServerRootConfig is not set")]
-    [InlineData("config/ServerRootConfig.json", "\"World\": \"SpawnWorld\"", "\"World\": null", "RunWorld failed: ", "ServerRootConfig.World is not set")]
+    [InlineData("BootConfig.json", "\"ServerRootConfig\": \"ServerRootConfig\"", "\"ServerRootConfig\": null", "Boot failed: ", "BootConfig.ServerRootConfig is not set")]
+    [InlineData("config/ServerRootConfig.json", "\"World\": \"SpawnWorld\"", "\"World\": null", "Boot failed: ", "ServerRootConfig.World is not set")]
     [InlineData("world/spawns/PlayerSpawn.json", "\"NetworkMode\": true", "\"NetworkMode\": false", "RunWorld failed: ", "'SpawnWorld': field 'SpawnConfigs' holds no spawn rule with NetworkMode set")]
     [InlineData("world/spawns/DeerSpawn.json", "\"AnimalConfig\": \"Deer\"", "\"AnimalConfig\": null", "RunWorld failed: ", "'DeerSpawn': field 'AnimalConfig' names no configuration")]
     public void AServerWhoseStartFailsEndsAtOnceWithTheReasonAndAFailureCode(string file, string authored, string broken, string step, string reason)
@@ -207,6 +207,10 @@ public sealed class CommandLineTests : IDisposable
         var last = errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)[^1];
         Assert.StartsWith($"Qor: {step}", last);
         Assert.Contains(reason, last);
+        // Each error is one line; the traces go to the log file.
+        Assert.DoesNotContain("   at ", errors.ToString());
+        // Automation reads "gameStarted" as a server that runs: a start refused at boot never says it.
+        if (step == "Boot failed: ") Assert.DoesNotContain("gameStarted", output.ToString());
     }
 
     [Fact]
