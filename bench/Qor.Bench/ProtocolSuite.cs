@@ -1,7 +1,8 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Numerics;
 using Qor.Engine.Hosting;
-using Qor.Game.Tests.Protocol;
 using Qor.SL;
 
 namespace Qor.Bench;
@@ -20,8 +21,8 @@ public static class ProtocolSuite
     public static int Run(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0.5;
-        // The published roster belongs to an engine.
-        using var host = new TestHost();
+        // The configuration roster is published per engine, so the measurements run in one.
+        using var engine = new TestHost();
         PublishRoster();
         Console.WriteLine($"Parsing and sending, one core, {seconds:0.##} s per row");
         Console.WriteLine($"{"message",-22} {"frame B",8} {"parsed/s",12} {"alloc B/frame",14} {"sent/s",12} {"alloc B/send",13}");
@@ -140,10 +141,16 @@ public static class ProtocolSuite
     /// </summary>
     private static void MeasureLoopback(double seconds)
     {
-        using var loopback = new Loopback();
-        var host = loopback.Host;
-        var connection = loopback.Connection;
-        loopback.Start();
+        using var host = new TestHost();
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var accepting = listener.AcceptTcpClientAsync();
+        using var peer = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
+        peer.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
+        var accepted = accepting.GetAwaiter().GetResult();
+        listener.Stop();
+        var connection = new TCPMessageHandler();
+        connection.Start(accepted);
         long received = 0;
         connection.MessageProcessor.PlayerUpdatePosHandler.OnReceived += _ => received++;
 
@@ -152,7 +159,7 @@ public static class ProtocolSuite
         var frame = sent[^1];
         var flood = new byte[frame.Length * 5000];
         for (int i = 0; i < 5000; i++) frame.CopyTo(flood, i * frame.Length);
-        var peerStream = loopback.PeerStream;
+        var peerStream = peer.GetStream();
         using var stop = new CancellationTokenSource();
         var writer = Task.Run(() =>
         {
@@ -185,8 +192,9 @@ public static class ProtocolSuite
             {
                 while (peerStream.Read(buffer) > 0) { }
             }
-            catch (IOException)
+            catch (Exception ended) when (ended is IOException or ObjectDisposedException)
             {
+                // the peer's side closed under the read: the measurement is over
             }
         });
         const int queued = 200_000;
@@ -197,9 +205,10 @@ public static class ProtocolSuite
         elapsed = clock.Elapsed.TotalSeconds;
         passes = host.Runtime.PassCount - passesBefore;
         Console.WriteLine($"  sending:   {(queued - connection.PendingFrames) / elapsed,12:N0} frames/s of 5 bytes ({passes / elapsed:N0} passes/s, one frame written per pass)");
+        // The connection's close ends the reader's stream; only then does the peer close its own side.
         connection.Dispose();
-        loopback.Peer.Close();
         reader.Wait(2000);
+        peer.Close();
         GC.KeepAlive(sink);
         GC.KeepAlive(removed);
     }

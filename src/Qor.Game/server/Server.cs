@@ -36,7 +36,8 @@ public sealed class Server
         this.endpoint = endpoint ?? new IPEndPoint(IPAddress.Any, ConfiguredPort());
     }
 
-    private static int ConfiguredPort()
+    /// <summary>The port the listener takes when none is given: <see cref="PortVariable"/>, else <see cref="Port"/>.</summary>
+    public static int ConfiguredPort()
     {
         var text = Environment.GetEnvironmentVariable(PortVariable);
         if (string.IsNullOrEmpty(text)) return Port;

@@ -32,6 +32,7 @@ public class TCPMessageHandler : IDisposable
     public const int DefaultMaxReceivedBytes = 64 * 1024;
 
     private static Action<TCPMessageHandler>? onDisconnected;
+    private static long framesWritten;
 
     private readonly Queue<byte[]> sendBuffer = new();
     private TcpClient? tcpClient;
@@ -62,6 +63,9 @@ public class TCPMessageHandler : IDisposable
     /// connection. The longest frame is 257 bytes, so a well-behaved peer stays far below the default.
     /// </summary>
     public int MaxReceivedBytes { get; set; } = DefaultMaxReceivedBytes;
+
+    /// <summary>Frames written by every connection of the process so far, for the server's status line.</summary>
+    public static long FramesWritten => Interlocked.Read(ref framesWritten);
 
     /// <summary>Frames sent but not written yet.</summary>
     public int PendingFrames => sendBuffer.Count;
@@ -187,6 +191,7 @@ public class TCPMessageHandler : IDisposable
                     }
                     if (Disposed) break;
                     sendBuffer.Dequeue();
+                    Interlocked.Increment(ref framesWritten);
                 }
                 await Routine.NextPass();
             }
