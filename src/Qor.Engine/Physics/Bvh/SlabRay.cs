@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Qor.Engine.Physics;
@@ -19,6 +20,8 @@ internal readonly struct SlabRay
     }
 
     /// <summary>Which children (bit i for child i) the ray enters before <paramref name="reach"/>, with their entry distances.</summary>
+    /// <remarks>Inlined into the walk, which calls it once per node: the call and the trip of the entries through memory cost as much as the test.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Enter(in BvhNode node, float reach, out Vector128<float> enter)
     {
         Axis(node.MinX, node.MaxX, minOriginX, maxOriginX, inverseX, flipX, out var nearX, out var farX);
@@ -33,6 +36,7 @@ internal readonly struct SlabRay
     /// The entry plane is the min plane when moving forward along the axis and the max plane when moving
     /// backward; choosing by sign (not by min and max of the two) keeps inverted boxes empty.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Axis(Vector128<float> min, Vector128<float> max, Vector128<float> minOrigin, Vector128<float> maxOrigin,
         Vector128<float> inverse, Vector128<float> flip, out Vector128<float> near, out Vector128<float> far)
     {

@@ -205,6 +205,12 @@ internal sealed class MeshTree
 
     private struct SweepVisitor(TrianglePacket[] packets, Vector3 center, float radius, Vector3 direction, float maxDistance) : ILeafVisitor
     {
+        /// <summary>
+        /// Margin of the box test that spares the exact sweep on triangles out of the sphere's way: far above the
+        /// rounding of the exact test at island coordinates, so only triangles it would miss are left out.
+        /// </summary>
+        private const float BoxSlack = 0.01f;
+
         public float Reach { get; private set; } = maxDistance;
 
         public SweepOutcome Outcome { get; private set; }
@@ -215,9 +221,12 @@ internal sealed class MeshTree
 
         public bool Visit(int packet, int count)
         {
-            for (int lane = 0; lane < count; lane++)
+            ref readonly TrianglePacket triangles = ref packets[packet];
+            int near = NearLanes(triangles) & ((1 << count) - 1);
+            for (; near != 0; near &= near - 1)
             {
-                packets[packet].Get(lane, out Vector3 v0, out Vector3 e1, out Vector3 e2);
+                int lane = BitOperations.TrailingZeroCount(near);
+                triangles.Get(lane, out Vector3 v0, out Vector3 e1, out Vector3 e2);
                 var outcome = SphereSweep.Triangle(center, radius, direction, v0, e1, e2, Reach, out float t, out Vector3 p, out Vector3 n);
                 if (outcome == SweepOutcome.Miss) continue;
                 Outcome = outcome;
@@ -227,6 +236,22 @@ internal sealed class MeshTree
                 Normal = n;
             }
             return false;
+        }
+
+        /// <summary>
+        /// The lanes whose triangle's box meets the box of the sphere's whole way within the reach. A triangle
+        /// outside it lies farther than the radius from every centre on the way, so the sweep cannot touch it;
+        /// a leaf's box holds four triangles, and most of them are off to the side of a short sweep.
+        /// </summary>
+        private readonly int NearLanes(in TrianglePacket triangles)
+        {
+            // An endless sweep has no box of its own (infinity times a zero component is NaN).
+            if (!float.IsFinite(Reach)) return ~0;
+            Vector3 end = center + direction * Reach;
+            Vector3 grow = new(radius + BoxSlack);
+            Vector3 min = Vector3.Min(center, end) - grow, max = Vector3.Max(center, end) + grow;
+            return triangles.BoxesMeet(Vector128.Create(min.X), Vector128.Create(min.Y), Vector128.Create(min.Z),
+                Vector128.Create(max.X), Vector128.Create(max.Y), Vector128.Create(max.Z));
         }
     }
 

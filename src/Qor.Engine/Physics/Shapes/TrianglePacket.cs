@@ -29,6 +29,21 @@ internal struct TrianglePacket
     }
 
     /// <summary>
+    /// The lanes (as bits) whose triangle's box meets the box <paramref name="minX"/>..<paramref name="maxZ"/>
+    /// (each bound in every lane). Boxes that touch count as meeting; unused lanes meet any box around the origin.
+    /// </summary>
+    public readonly int BoxesMeet(V minX, V minY, V minZ, V maxX, V maxY, V maxZ)
+    {
+        V meet = Vector128.LessThanOrEqual(v0X + Vector128.Min(Vector128.Min(e1X, e2X), V.Zero), maxX)
+            & Vector128.GreaterThanOrEqual(v0X + Vector128.Max(Vector128.Max(e1X, e2X), V.Zero), minX)
+            & Vector128.LessThanOrEqual(v0Y + Vector128.Min(Vector128.Min(e1Y, e2Y), V.Zero), maxY)
+            & Vector128.GreaterThanOrEqual(v0Y + Vector128.Max(Vector128.Max(e1Y, e2Y), V.Zero), minY)
+            & Vector128.LessThanOrEqual(v0Z + Vector128.Min(Vector128.Min(e1Z, e2Z), V.Zero), maxZ)
+            & Vector128.GreaterThanOrEqual(v0Z + Vector128.Max(Vector128.Max(e1Z, e2Z), V.Zero), minZ);
+        return (int)meet.ExtractMostSignificantBits();
+    }
+
+    /// <summary>
     /// <see cref="Intersect.RayTriangle"/> on every lane, with the same operations in the same order.
     /// Returns the lanes hit within <paramref name="maxDistance"/> as bits, their distances in <paramref name="distance"/>.
     /// </summary>
