@@ -80,8 +80,10 @@ public sealed class Server
     {
         if (clients is { } open)
             foreach (var client in open.ToArray()) client.Dispose();
-        listner?.Stop();
+        // Marked absent before stopping, so that the accepts the stop ends see a stopped server and end quietly.
+        var listener = listner;
         listner = null;
+        listener?.Stop();
         clients = null;
     }
 

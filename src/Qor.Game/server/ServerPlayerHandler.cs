@@ -70,7 +70,8 @@ public sealed class ServerPlayerHandler : TCPMessageHandler
     {
         MessageProcessor.AuthorisationDataHandler.OnReceived -= OnAuthorization;
         authorisationReceived = true;
-        Log.Info(data.PlayerID ?? "");
+        // The id comes from outside: one line whatever it holds.
+        Log.Info(string.Concat((data.PlayerID ?? "").Select(c => char.IsControl(c) ? '?' : c)));
         if (data.Version != SLHelper.Version)
         {
             await Refuse(AuthorisationResultData.Results.VersionConflict);
