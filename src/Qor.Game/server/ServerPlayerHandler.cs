@@ -56,13 +56,18 @@ public sealed class ServerPlayerHandler : TCPMessageHandler
     /// <summary>The models the client has been told about, in the order of their announcement.</summary>
     public IReadOnlyList<VisibleModel> CashVisible => cashVisible;
 
-    public override string ToString() => clientId is null ? base.ToString() : $"{base.ToString()} player {clientId}";
+    public override string ToString() => clientId is null ? base.ToString() : $"{base.ToString()} player {OneLine(clientId)}";
 
     public override void Dispose()
     {
+        // An operator sees every admitted player leave, whichever side ended the connection.
+        if (!Disposed && PlayerModel is not null) Log.Info($"{this}: disconnected");
         base.Dispose();
         MessageProcessor.PlayerUpdatePosHandler.OnReceived -= UpdatePos;
     }
+
+    /// <summary>The player id as one log line: it comes from outside, so control characters are replaced.</summary>
+    private static string OneLine(string text) => string.Concat(text.Select(c => char.IsControl(c) ? '?' : c));
 
     private void OnAuthorization(AuthorisationData data) => Routine.Start(() => Authorise(data));
 
@@ -70,8 +75,7 @@ public sealed class ServerPlayerHandler : TCPMessageHandler
     {
         MessageProcessor.AuthorisationDataHandler.OnReceived -= OnAuthorization;
         authorisationReceived = true;
-        // The id comes from outside: one line whatever it holds.
-        Log.Info(string.Concat((data.PlayerID ?? "").Select(c => char.IsControl(c) ? '?' : c)));
+        Log.Info(OneLine(data.PlayerID ?? ""));
         if (data.Version != SLHelper.Version)
         {
             await Refuse(AuthorisationResultData.Results.VersionConflict);

@@ -131,6 +131,8 @@ public sealed class ServerPlayerHandlerTests
         Assert.Equal(new Vector3(12.5f, 1f, -7f), PlayerClient.InitPosition(init));
         Assert.Equal(64, init[14]); // 90 degrees
         Assert.Single(server.Fixture.World.Players);
+        // The first connection's end is one line naming the player, however it ended.
+        Assert.Single(server.InfoLines, l => l.Line.EndsWith("player P1: disconnected", StringComparison.Ordinal));
     }
 
     [Fact]
