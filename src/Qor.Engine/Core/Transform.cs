@@ -142,6 +142,9 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>Makes room for <paramref name="count"/> children at once, for a parent about to receive many (an island's props).</summary>
+    public void EnsureChildCapacity(int count) => (children ??= []).EnsureCapacity(count);
+
     /// <summary>This transform and all its descendants, depth first, parents before children.</summary>
     public void CollectHierarchy(List<Transform> into)
     {
