@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Qor.Engine.Core;
 using Qor.Engine.Geometry;
 
@@ -43,7 +42,7 @@ public sealed record WorldGenerationSummary
             landHash.Add(value);
         }
         var verticesHash = new Fnv1a();
-        foreach (var v in CollectionsMarshal.AsSpan(generator.vertices))
+        foreach (var v in generator.vertices)
         {
             verticesHash.Add(v.X);
             verticesHash.Add(v.Y);
@@ -52,8 +51,8 @@ public sealed record WorldGenerationSummary
         return new WorldGenerationSummary
         {
             SolidCells = solid,
-            Vertices = generator.vertices.Count,
-            Triangles = generator.triangles.Count / 3,
+            Vertices = generator.vertices.Length,
+            Triangles = generator.triangles.Length / 3,
             Candidates = new Dictionary<string, int>
             {
                 ["grassVerteces"] = generator.grassVerteces.Count,

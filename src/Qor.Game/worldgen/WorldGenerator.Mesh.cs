@@ -29,15 +29,13 @@ public sealed partial class WorldGenerator
             vertexStarts[r + 1] = vertexStarts[r] + chunks[r].Vertices.Count;
             triangleStarts[r + 1] = triangleStarts[r] + chunks[r].Triangles.Count;
         }
-        vertices = new List<Vector3>(vertexStarts[runs]);
-        triangles = new List<int>(triangleStarts[runs]);
-        CollectionsMarshal.SetCount(vertices, vertexStarts[runs]);
-        CollectionsMarshal.SetCount(triangles, triangleStarts[runs]);
+        vertices = GC.AllocateUninitializedArray<Vector3>(vertexStarts[runs]);
+        triangles = GC.AllocateUninitializedArray<int>(triangleStarts[runs]);
         Parallel.For(0, runs, r =>
         {
             var chunk = chunks[r];
-            CollectionsMarshal.AsSpan(chunk.Vertices).CopyTo(CollectionsMarshal.AsSpan(vertices)[vertexStarts[r]..]);
-            var to = CollectionsMarshal.AsSpan(triangles).Slice(triangleStarts[r], chunk.Triangles.Count);
+            CollectionsMarshal.AsSpan(chunk.Vertices).CopyTo(vertices.AsSpan(vertexStarts[r]));
+            var to = triangles.AsSpan(triangleStarts[r], chunk.Triangles.Count);
             var from = CollectionsMarshal.AsSpan(chunk.Triangles);
             int own = vertexStarts[r];
             for (int i = 0; i < from.Length; i++)
@@ -45,8 +43,10 @@ public sealed partial class WorldGenerator
         });
         meshRuns = new MeshRuns(vertexStarts, triangleStarts);
         Smooth();
-        newMesh.Vertices = ParallelCopy(vertices);
-        newMesh.Triangles = ParallelCopy(triangles);
+        // The mesh takes the generator's own arrays: nothing changes them after smoothing, and a second copy
+        // of an island's vertices and quads is over a hundred megabytes held to the end.
+        newMesh.Vertices = vertices;
+        newMesh.Triangles = triangles;
     }
 
     /// <summary>
@@ -59,13 +59,13 @@ public sealed partial class WorldGenerator
     /// </remarks>
     internal void Smooth()
     {
-        var runs = meshRuns ?? MeshRuns.Single(vertices.Count, triangles.Count);
-        var offsets = new Vector3[vertices.Count];
+        var runs = meshRuns ?? MeshRuns.Single(vertices.Length, triangles.Length);
+        var offsets = new Vector3[vertices.Length];
         var later = new List<(int Vertex, Vector3 Pull)>[runs.Count];
         Parallel.For(0, runs.Count, r =>
         {
-            ReadOnlySpan<Vector3> positions = CollectionsMarshal.AsSpan(vertices);
-            ReadOnlySpan<int> quads = CollectionsMarshal.AsSpan(triangles);
+            ReadOnlySpan<Vector3> positions = vertices;
+            ReadOnlySpan<int> quads = triangles;
             int own = runs.FirstVertex(r);
             var borrowed = new List<(int Vertex, Vector3 Pull)>();
             for (int i = runs.FirstTriangleIndex(r); i + 5 < runs.EndTriangleIndex(r); i += 6)
@@ -89,11 +89,11 @@ public sealed partial class WorldGenerator
         float xzMax = config.VertexPosXZRandom, xzMin = -xzMax;
         float yMax = config.VertexPosYRandom, yMin = -yMax;
         float xzLimit = config.XZStep * 0.33f, yLimit = config.YStep * 0.33f;
-        int count = vertices.Count;
+        int count = vertices.Length;
         const int verticesPerTask = 16384;
         Parallel.For(0, (count + verticesPerTask - 1) / verticesPerTask, chunk =>
         {
-            var positions = CollectionsMarshal.AsSpan(vertices);
+            var positions = vertices.AsSpan();
             int end = Math.Min(count, (chunk + 1) * verticesPerTask);
             for (int v = chunk * verticesPerTask; v < end; v++)
             {
@@ -119,18 +119,5 @@ public sealed partial class WorldGenerator
         var pull = (mid - position) * 0.5f;
         if (corner >= own) offsets[corner] += pull;
         else borrowed.Add((corner, pull));
-    }
-
-    /// <summary>The list's items in a new array, copied in parallel blocks.</summary>
-    private static T[] ParallelCopy<T>(List<T> list) where T : unmanaged
-    {
-        var copy = GC.AllocateUninitializedArray<T>(list.Count);
-        const int itemsPerTask = 1 << 18;
-        Parallel.For(0, (copy.Length + itemsPerTask - 1) / itemsPerTask, block =>
-        {
-            int start = block * itemsPerTask, length = Math.Min(itemsPerTask, copy.Length - start);
-            CollectionsMarshal.AsSpan(list).Slice(start, length).CopyTo(copy.AsSpan(start, length));
-        });
-        return copy;
     }
 }

@@ -18,8 +18,8 @@ public sealed partial class WorldGenerator
     internal Mesh newMesh = null!;
     internal SLRandom32 Random = null!;
     internal SceneObject rootObject = null!;
-    internal List<Vector3> vertices = [];
-    internal List<int> triangles = [];
+    internal Vector3[] vertices = [];
+    internal int[] triangles = [];
     internal Vector3[] normals = [];
 
     /// <summary>Where the mesh's runs of slabs start; the sums over its triangles are made run by run.</summary>

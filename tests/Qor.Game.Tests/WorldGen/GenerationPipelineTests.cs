@@ -53,7 +53,7 @@ public class GenerationPipelineTests
         Assert.Same(generator.newMesh, root.GetComponent<MeshFilter>()!.Mesh);
         Assert.Same(config.LandMaterial, root.GetComponent<MeshRenderer>()!.Material);
         Assert.NotNull(root.GetComponent<MeshCollider>());
-        Assert.Equal(generator.vertices.Count, generator.newMesh.Colors.Length);
+        Assert.Equal(generator.vertices.Length, generator.newMesh.Colors.Length);
 
         // Every prop hangs under the root; trees and rocks carry colliders, the cosmetic ones do not.
         var kinds = new (SceneObject[] Templates, bool Physical)[]

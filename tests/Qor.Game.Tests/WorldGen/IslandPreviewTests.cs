@@ -180,7 +180,7 @@ public class IslandPreviewTests
         foreach (var _ in generator.Generate(WorldSizes.Params(2, DefaultSeed))) { }
         var surface = IslandPreviewPainter.SurfaceOf(generator.land, generator.@params, config);
         int shore = generator.@params.SeeLevel + 1, corners = 0, agreeing = 0;
-        for (int v = 0; v < generator.vertices.Count; v++)
+        for (int v = 0; v < generator.vertices.Length; v++)
         {
             // Smoothing and jitter move a vertex less than half a cell, so rounding finds its lattice point.
             var p = generator.vertices[v];

@@ -26,7 +26,7 @@ public class LandMeshTests
     private static IEnumerable<(int X, int Y, int Z)[]> Quads(WorldGenerator generator)
     {
         var t = generator.triangles;
-        for (int i = 0; i < t.Count; i += 6) yield return [Lattice(generator, t[i]), Lattice(generator, t[i + 1]), Lattice(generator, t[i + 2]), Lattice(generator, t[i + 4])];
+        for (int i = 0; i < t.Length; i += 6) yield return [Lattice(generator, t[i]), Lattice(generator, t[i + 1]), Lattice(generator, t[i + 2]), Lattice(generator, t[i + 4])];
     }
 
     public static TheoryData<string, (int, int, int)[], int, int> FaceCases => new()
@@ -46,8 +46,8 @@ public class LandMeshTests
     public void ExposedFacesBecomeQuadsOverSharedVertices(string name, (int, int, int)[] solid, int quads, int vertices)
     {
         var generator = Meshed(Grid(3, 3, 3, solid));
-        Assert.True(quads * 6 == generator.triangles.Count, name);
-        Assert.Equal(vertices, generator.vertices.Count);
+        Assert.True(quads * 6 == generator.triangles.Length, name);
+        Assert.Equal(vertices, generator.vertices.Length);
         Assert.Equal(vertices, generator.newMesh.Vertices.Length);
         Assert.Equal(generator.triangles, generator.newMesh.Triangles);
         // Every corner is one vertex, whatever the number of quads that meet there.
@@ -87,7 +87,7 @@ public class LandMeshTests
         var centre = new Vector3(1.5f * generator.config.XZStep, 1.5f * generator.config.YStep, 1.5f * generator.config.XZStep);
         var p = generator.vertices;
         var t = generator.triangles;
-        for (int i = 0; i < t.Count; i += 3)
+        for (int i = 0; i < t.Length; i += 3)
         {
             var normal = Vector3.Cross(p[t[i + 1]] - p[t[i]], p[t[i + 2]] - p[t[i]]);
             var outward = (p[t[i]] + p[t[i + 1]] + p[t[i + 2]]) / 3f - centre;
@@ -101,7 +101,7 @@ public class LandMeshTests
         var generator = Meshed(Grid(4, 4, 3, (1, 1, 0), (2, 1, 0), (1, 2, 0), (1, 1, 1)));
         var config = generator.config;
         int floor = 0;
-        for (int v = 0; v < generator.vertices.Count; v++)
+        for (int v = 0; v < generator.vertices.Length; v++)
         {
             var (x, y, z) = Lattice(generator, v);
             var moved = generator.vertices[v] - new Vector3(x * config.XZStep, y * config.YStep, z * config.XZStep);
@@ -115,7 +115,7 @@ public class LandMeshTests
         }
         Assert.True(floor > 0);
         // Three draws per vertex, nothing else.
-        Assert.Equal(3 * generator.vertices.Count, generator.Random.DrawCount);
+        Assert.Equal(3 * generator.vertices.Length, generator.Random.DrawCount);
     }
 
     [Fact]
