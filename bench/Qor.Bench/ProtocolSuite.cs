@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using Qor.Engine.Hosting;
+using Qor.Game.Tests.Protocol;
 using Qor.SL;
 
 namespace Qor.Bench;
@@ -21,6 +20,8 @@ public static class ProtocolSuite
     public static int Run(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0.5;
+        // The published roster belongs to an engine.
+        using var host = new TestHost();
         PublishRoster();
         Console.WriteLine($"Parsing and sending, one core, {seconds:0.##} s per row");
         Console.WriteLine($"{"message",-22} {"frame B",8} {"parsed/s",12} {"alloc B/frame",14} {"sent/s",12} {"alloc B/send",13}");
@@ -139,16 +140,10 @@ public static class ProtocolSuite
     /// </summary>
     private static void MeasureLoopback(double seconds)
     {
-        using var host = new TestHost();
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var accepting = listener.AcceptTcpClientAsync();
-        using var peer = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
-        peer.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
-        var accepted = accepting.GetAwaiter().GetResult();
-        listener.Stop();
-        var connection = new TCPMessageHandler();
-        connection.Start(accepted);
+        using var loopback = new Loopback();
+        var host = loopback.Host;
+        var connection = loopback.Connection;
+        loopback.Start();
         long received = 0;
         connection.MessageProcessor.PlayerUpdatePosHandler.OnReceived += _ => received++;
 
@@ -157,7 +152,7 @@ public static class ProtocolSuite
         var frame = sent[^1];
         var flood = new byte[frame.Length * 5000];
         for (int i = 0; i < 5000; i++) frame.CopyTo(flood, i * frame.Length);
-        var peerStream = peer.GetStream();
+        var peerStream = loopback.PeerStream;
         using var stop = new CancellationTokenSource();
         var writer = Task.Run(() =>
         {
@@ -203,7 +198,7 @@ public static class ProtocolSuite
         passes = host.Runtime.PassCount - passesBefore;
         Console.WriteLine($"  sending:   {(queued - connection.PendingFrames) / elapsed,12:N0} frames/s of 5 bytes ({passes / elapsed:N0} passes/s, one frame written per pass)");
         connection.Dispose();
-        peer.Close();
+        loopback.Peer.Close();
         reader.Wait(2000);
         GC.KeepAlive(sink);
         GC.KeepAlive(removed);

@@ -97,7 +97,9 @@ public sealed class WindowedHost : Game
         Runtime.UI.SetHover(Runtime.Input.CaptureMouse || !IsActive ? null : Runtime.Input.MousePosition);
         bool timeUp = options.QuitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit;
         bool screenshotsPending = Runtime.Render.PendingScreenshots > 0 || (options.ScreenshotPath is not null && optionScreenshot is null);
-        if (stopRequested || Runtime.Failure is not null || (timeUp && !screenshotsPending)) Exit();
+        // A run asked for a screenshot on the command line ends once it is known not to be written: waiting on helps no one.
+        bool screenshotFailed = optionScreenshot is { Succeeded: false };
+        if (stopRequested || Runtime.Failure is not null || screenshotFailed || (timeUp && !screenshotsPending)) Exit();
         base.Update(gameTime);
     }
 

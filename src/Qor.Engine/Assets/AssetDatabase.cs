@@ -12,7 +12,11 @@ namespace Qor.Engine.Assets;
 /// <remarks>Meant for the main thread; a lock keeps parallel tests that share a database safe.</remarks>
 public sealed class AssetDatabase
 {
-    private static readonly JsonDocumentOptions jsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    // Comments are refused rather than skipped: the authoring tools rewrite asset files and could not keep them.
+    private static readonly JsonDocumentOptions jsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Disallow };
+
+    /// <summary>The most files and folders a scan looks through: a root pointed at a huge tree by mistake fails instead of scanning for minutes.</summary>
+    public const int MaxScannedEntries = 200_000;
 
     private readonly object gate = new();
     private readonly Dictionary<string, Asset> loaded = new(StringComparer.Ordinal);
@@ -43,12 +47,23 @@ public sealed class AssetDatabase
     {
         var found = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         if (Directory.Exists(RootFolder))
-            foreach (var path in Directory.EnumerateFiles(RootFolder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var json = new List<string>();
+            int entries = 0;
+            foreach (var path in Directory.EnumerateFileSystemEntries(RootFolder, "*", SearchOption.AllDirectories))
+            {
+                if (++entries > MaxScannedEntries)
+                    throw new AssetException(RootFolder, null,
+                        $"holds more than {MaxScannedEntries:N0} files and folders; is this really the folder of the authored data?");
+                if (path.EndsWith(".json", StringComparison.Ordinal) && File.Exists(path)) json.Add(path);
+            }
+            foreach (var path in json.Order(StringComparer.Ordinal))
             {
                 var name = Path.GetFileNameWithoutExtension(path);
                 if (!found.TryGetValue(name, out var paths)) found[name] = paths = [];
                 paths.Add(path);
             }
+        }
         lock (gate) files = found;
     }
 
@@ -186,7 +201,10 @@ public sealed class AssetDatabase
         }
         catch (JsonException error)
         {
-            throw new AssetException(file, null, $"malformed JSON at line {error.LineNumber + 1}, column {error.BytePositionInLine + 1}: {FirstSentence(error.Message)}", error);
+            string comment = error.Message.Contains("'/'", StringComparison.Ordinal)
+                ? " (comments are not allowed in asset files: the authoring tools rewrite them and could not keep them)"
+                : "";
+            throw new AssetException(file, null, $"malformed JSON at line {error.LineNumber + 1}, column {error.BytePositionInLine + 1}: {FirstSentence(error.Message)}{comment}", error);
         }
         using (document)
         {
@@ -209,6 +227,7 @@ public sealed class AssetDatabase
             loaded[name] = asset;
             transaction.Add(name);
             new AssetReader(this, file).ReadAsset(asset, json);
+            asset.Validate(new AssetRules(file));
             return asset;
         }
     }

@@ -218,7 +218,11 @@ internal sealed class AssetReader(AssetDatabase database, string file)
         if (json.ValueKind == JsonValueKind.Number)
         {
             if (!json.TryGetInt64(out long number)) throw Expected(path, $"a {type.Name} name or a whole number", json);
-            return Enum.ToObject(type, number);
+            var value = Enum.ToObject(type, number);
+            // A number that names no value would run as whatever the code does with strangers: refuse it.
+            if (!type.IsDefined(typeof(FlagsAttribute), false) && !Enum.IsDefined(type, value))
+                throw Error(path, $"{number} is no {type.Name} (expected one of {string.Join(", ", Enum.GetValues(type).Cast<object>().Select(v => $"{v} = {Convert.ToInt64(v)}"))})");
+            return value;
         }
         if (json.ValueKind != JsonValueKind.String) throw Expected(path, $"a {type.Name} name", json);
         string name = json.GetString()!;

@@ -18,7 +18,8 @@ namespace Qor.Engine.Core;
 /// <para>
 /// The thread rule: the engine's main thread is the thread that drives its passes (the one that made it
 /// current last). Every call that changes engine state (instantiating, destroying, adding components,
-/// activating, timers and <see cref="Component.Invoke"/>, routines' waits, scene loads, collider changes)
+/// activating, moving objects, timers and <see cref="Component.Invoke"/>, routines' waits, scene loads,
+/// collider changes)
 /// runs there and fails at once on any other thread with a message naming the rule. Other threads may
 /// read: physics and navigation queries on them see the snapshot the main thread published last.
 /// </para>
@@ -27,12 +28,12 @@ namespace Qor.Engine.Core;
 /// calling work (a task or a parallel loop started in a pass carries its engine along). Code with neither
 /// gets a clear error, never some other engine of the process.
 /// </para>
-/// </remarks>
-/// <remarks>
-/// Order of a pass: a pass runs, in order: this pass's input (and the widgets' pointer events); as many
-/// fixed steps as the accumulated time allows; the frame step; due timers
-/// and routine continuations; the after-frame step; deferred destruction and a pending scene load. The
-/// host takes its input snapshot before calling <see cref="Pass"/> and draws after it returns.
+/// <para>
+/// A pass runs, in order: this pass's input (and the widgets' pointer events); as many fixed steps as the
+/// accumulated time allows; the frame step; due timers and routine continuations; the after-frame step;
+/// deferred destruction and a pending scene load; the publication of the physics snapshot. The host takes
+/// its input snapshot before calling <see cref="Pass"/> and draws after it returns.
+/// </para>
 /// </remarks>
 public sealed class EngineRuntime : IDisposable
 {

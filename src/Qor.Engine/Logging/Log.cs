@@ -25,7 +25,13 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Error(Exception error) => Write(LogLevel.Error, error.ToString());
+    /// <summary>An error that escaped some work: one line on the console, the full details (stack trace) in the log file, or on the console too when verbose.</summary>
+    public static void Error(Exception error)
+    {
+        string message = $"{error.GetType().Name}: {error.Message}";
+        var stamp = Stamp(LogLevel.Error);
+        Sinks.Write(LogLevel.Error, message, stamp + message, stamp + error);
+    }
 
     /// <summary>Sends the current sinks' console lines somewhere else (null silences them).</summary>
     public static void SetConsole(TextWriter? writer) => Sinks.SetConsole(writer);
@@ -35,7 +41,8 @@ public static class Log
 
     private static void Write(LogLevel level, string message)
     {
-        var line = $"{DateTime.Now:HH:mm:ss.fff} [{(level == LogLevel.Error ? "error" : "info")}] {message}";
-        Sinks.Write(level, message, line);
+        Sinks.Write(level, message, Stamp(level) + message);
     }
+
+    private static string Stamp(LogLevel level) => $"{DateTime.Now:HH:mm:ss.fff} [{(level == LogLevel.Error ? "error" : "info")}] ";
 }

@@ -18,6 +18,18 @@ public sealed class LogSinks(LogSinks? fallback = null)
     private StreamWriter? file;
     private string? filePath;
 
+    /// <summary>
+    /// Whether the console also gets the full details of errors (their stack traces); otherwise it gets
+    /// one line per error and the details go to the log file only. An engine's sinks follow the process's.
+    /// </summary>
+    public bool Verbose
+    {
+        get => verbose || fallback?.Verbose == true;
+        set => verbose = value;
+    }
+
+    private bool verbose;
+
     /// <summary>Raised for every line written to these sinks, after they were written.</summary>
     public event Action<LogLevel, string>? Written;
 
@@ -49,10 +61,16 @@ public sealed class LogSinks(LogSinks? fallback = null)
         }
     }
 
-    internal void Write(LogLevel level, string message, string line)
+    /// <summary>Writes <paramref name="line"/>; where details are given, the file (and a verbose console) gets <paramref name="detailed"/> instead.</summary>
+    internal void Write(LogLevel level, string message, string line, string? detailed = null)
     {
-        WriteLine(line, toConsole: true, toFile: true);
-        Written?.Invoke(level, message);
+        if (detailed is null) WriteLine(line, toConsole: true, toFile: true);
+        else
+        {
+            WriteLine(Verbose ? detailed : line, toConsole: true, toFile: false);
+            WriteLine(detailed, toConsole: false, toFile: true);
+        }
+        Written?.Invoke(level, detailed is null ? message : message + Environment.NewLine + detailed);
     }
 
     /// <summary>Writes to the asked-for sinks of its own, and to the fallback's where it has none.</summary>

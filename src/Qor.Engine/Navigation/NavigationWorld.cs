@@ -5,7 +5,10 @@ namespace Qor.Engine.Navigation;
 
 /// <summary>
 /// The active navigation mesh of one engine: every piece of navigation data added to it. Data is added on
-/// the main thread; queries may run on any number of threads at once and allocate nothing.
+/// the main thread; queries may run on any number of threads at once and allocate nothing. Each query reads
+/// the data as it stood when the query began (pieces are published whole), and its snap onto the surface
+/// reads the physics snapshot of its thread (see <see cref="PhysicsWorld"/>): off the main thread, the one
+/// published at the end of the last pass.
 /// </summary>
 /// <remarks>
 /// A found point is put on the exact surface by a short ray down onto the engine's colliders; where that

@@ -1,5 +1,4 @@
 using Qor.Engine.Core;
-using Qor.Engine.Logging;
 
 namespace Qor.SL;
 
@@ -33,6 +32,9 @@ public sealed class Boot : Component
         BootConfig.InitInstance(config);
         try
         {
+            // A server without its world's configuration would announce its start and fail a moment later: it fails here.
+            if (config.ApplicationMode != ApplicationMode.Client && ServerHelper.RootConfig.World is null)
+                throw SLHelper.Missing("ServerRootConfig.World");
             if (config.ApplicationMode != ApplicationMode.Client) EngineRuntime.Current.Scenes.Load(config.ServerStartScene);
             else OpenClient();
         }
@@ -42,13 +44,23 @@ public sealed class Boot : Component
         }
     }
 
+    /// <summary>The client's interface: the user's settings applied, the interface system built, the main menu shown.</summary>
     private static void OpenClient()
     {
         var ui = ClientHelper.UI;
-        if (ui.UISystemTemplate is { } system) SceneObject.Instantiate(system.SceneObject);
-        // The screen manager that shows the main menu comes with the user interface; until then the
-        // window stays open on its clear colour and the log says why.
-        Log.Error($"Client start: the screen manager is not built yet, so the main menu ({ui.MainMenuScreen?.ToString() ?? "UIRoster.MainMenuScreen not set"}) cannot be shown; "
-            + "the window stays open with its clear colour.");
+        Qor.Client.ClientSettings.Load();
+        var system = ui.UISystemTemplate?.SceneObject
+            ?? throw new InvalidOperationException("The configuration UIRoster.UISystemTemplate is not set, so the client has no interface.");
+        var instance = SceneObject.Instantiate(system);
+        // The interface lives as long as the application: worlds come and go under it.
+        SceneObject.DontDestroyOnLoad(instance);
+        var manager = Qor.Client.UIScreenManager.Running
+            ?? throw new InvalidOperationException($"The interface system template '{system.Name}' has no UIScreenManager.");
+        manager.ShowNext(ui.MainMenuScreen
+            ?? throw new InvalidOperationException("The configuration UIRoster.MainMenuScreen is not set."));
+        // The automation's "play" goes straight on to the single-player panel, which starts the world.
+        if (Qor.Test.SinglePlayerWorldCreator.AutoStart is not null)
+            manager.ShowNext(ui.SinglePlayerScreen
+                ?? throw new InvalidOperationException("The configuration UIRoster.SinglePlayerScreen is not set, so 'play' cannot start a world."));
     }
 }

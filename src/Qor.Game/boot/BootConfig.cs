@@ -22,6 +22,13 @@ public sealed class BootConfig : Asset
     public ClientRootConfig? ClientRootConfig;
     public ServerRootConfig? ServerRootConfig;
 
+    /// <summary>Scene indices count from 0; whether a scene of that index exists is for the build list to say when it is loaded.</summary>
+    protected override void Validate(AssetRules rules)
+    {
+        rules.AtLeast(nameof(ServerStartScene), ServerStartScene, 0);
+        rules.AtLeast(nameof(WorldScene), WorldScene, 0);
+    }
+
     /// <summary>The current engine's published boot configuration; when none is published, the built-in "BootConfig" asset, published on first read.</summary>
     public static BootConfig I => instance.GetOrCreate(LoadBuiltIn);
 

@@ -43,6 +43,9 @@ public sealed class UIRoster : Asset
 
     /// <summary>Template, given by its root transform, of the interface system including the screen manager.</summary>
     public Transform? UISystemTemplate;
+
+    /// <summary>The single-player panel, which the automation's "play" opens straight after the main menu.</summary>
+    public Qor.Client.UIElementConfig? SinglePlayerScreen;
 }
 
 /// <summary>Templates that every client world instantiates under its root.</summary>

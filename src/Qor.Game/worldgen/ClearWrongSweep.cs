@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace SL;
 
 /// <summary>
@@ -13,32 +15,49 @@ internal static class ClearWrongSweep
 {
     private const int A0 = 1, B0 = 2, C0 = 4, D0 = 8, A1 = 16, B1 = 32, C1 = 64, D1 = 128;
 
+    /// <summary>A sweep's slabs are taken up this many slabs behind the sweep before it.</summary>
+    private const int SweepLag = 2;
+
     /// <summary>The surviving mask of every block mask.</summary>
     internal static readonly byte[] Survivors = BuildTable();
 
-    public static void Run(LandCellType[,,] land)
+    /// <summary>Makes <paramref name="sweeps"/> sweeps, each over what the one before left.</summary>
+    public static void Run(LandCellType[,,] land, int sweeps)
     {
         int lengthX = land.GetLength(0), lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
-        if (lengthX < 2 || lengthZ < 2 || lengthY < 2) return;
+        if (lengthX < 2 || lengthZ < 2 || lengthY < 2 || sweeps < 1) return;
         int slabs = lengthX - 1, rows = lengthZ - 1;
         // A row of blocks (a, b) shares cells with earlier rows only in slab a itself and in rows b - 1 to
         // b + 1 of slab a - 1; every other earlier row touches other cells and commutes with it. So slabs
         // run side by side as a wavefront, each row starting once the slab before has finished row b + 1,
-        // and the grid ends exactly as one sweep in the written order leaves it.
-        var finishedRows = new int[slabs];
-        int nextSlab = -1;
-        // Slabs are claimed in order by running workers, so the slab a worker waits for is always being
-        // worked on: the wavefront cannot stall however few workers the pool grants.
-        Parallel.For(0, Math.Min(Environment.ProcessorCount, slabs), _ =>
+        // and the grid ends exactly as one sweep in the written order leaves it. A later sweep's row (a, b)
+        // touches columns a and a + 1 at rows b and b + 1, which the sweep before is done with once its slab
+        // a + 1 (the last slab, at the end) has finished row b + 1: so the sweeps follow each other a few
+        // slabs apart instead of one after the other.
+        var finishedRows = new int[sweeps][];
+        for (int s = 0; s < sweeps; s++) finishedRows[s] = new int[slabs];
+        var tasks = new List<(int Sweep, int Slab)>();
+        for (int lead = 0; lead < slabs + (sweeps - 1) * SweepLag; lead++)
+            for (int s = 0; s < sweeps; s++)
+                if (lead - s * SweepLag is var slab && slab >= 0 && slab < slabs) tasks.Add((s, slab));
+        int next = -1;
+        // Tasks are claimed in order by running workers, and each waits only for tasks claimed before it,
+        // which are being worked on: the wavefront cannot stall however few workers the pool grants.
+        Parallel.For(0, Math.Min(Environment.ProcessorCount, tasks.Count), _ =>
         {
-            int a;
-            while ((a = Interlocked.Increment(ref nextSlab)) < slabs)
+            int t;
+            while ((t = Interlocked.Increment(ref next)) < tasks.Count)
+            {
+                var (sweep, a) = tasks[t];
                 for (int b = 0; b < rows; b++)
                 {
-                    if (a > 0) WaitForRows(finishedRows, a - 1, Math.Min(rows, b + 2));
+                    int needed = Math.Min(rows, b + 2);
+                    if (a > 0) WaitForRows(finishedRows[sweep], a - 1, needed);
+                    if (sweep > 0) WaitForRows(finishedRows[sweep - 1], Math.Min(a + 1, slabs - 1), needed);
                     SweepRow(land, a, b);
-                    Volatile.Write(ref finishedRows[a], b + 1);
+                    Volatile.Write(ref finishedRows[sweep][a], b + 1);
                 }
+            }
         });
     }
 
@@ -79,6 +98,7 @@ internal static class ClearWrongSweep
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Level(LandCellType a, LandCellType b, LandCellType c, LandCellType d) =>
         (a != LandCellType.Empty ? A0 : 0) | (b != LandCellType.Empty ? B0 : 0)
         | (c != LandCellType.Empty ? C0 : 0) | (d != LandCellType.Empty ? D0 : 0);

@@ -14,10 +14,10 @@ public struct Fnv1a
 
     public void Add(byte value) => hash = (hash ^ value) * Prime;
 
-    /// <summary>The four bytes of the float's IEEE bits, lowest first, whatever the machine's byte order.</summary>
-    public void Add(float value)
+    /// <summary>The four bytes of the integer, lowest first.</summary>
+    public void Add(int value)
     {
-        uint bits = BitConverter.SingleToUInt32Bits(value);
+        uint bits = unchecked((uint)value);
         ulong h = hash;
         h = (h ^ (bits & 0xFF)) * Prime;
         h = (h ^ ((bits >> 8) & 0xFF)) * Prime;
@@ -25,4 +25,19 @@ public struct Fnv1a
         h = (h ^ (bits >> 24)) * Prime;
         hash = h;
     }
+
+    /// <summary>The text's UTF-16 code units, lowest byte first, then a zero unit to end it.</summary>
+    public void Add(string value)
+    {
+        foreach (char c in value)
+        {
+            Add((byte)c);
+            Add((byte)(c >> 8));
+        }
+        Add((byte)0);
+        Add((byte)0);
+    }
+
+    /// <summary>The four bytes of the float's IEEE bits, lowest first, whatever the machine's byte order.</summary>
+    public void Add(float value) => Add(unchecked((int)BitConverter.SingleToUInt32Bits(value)));
 }

@@ -85,10 +85,23 @@ public static class LandExtension
     /// </summary>
     public static LandCellType[,,] Grow(this LandCellType[,,] land, LandCellType[,,] element, int xOffset, int zOffset, bool inverse)
     {
+        GrowSlabs(land, element, xOffset, zOffset, inverse, 0, land.GetLength(0));
+        return land;
+    }
+
+    /// <summary>
+    /// <see cref="Grow(LandCellType[,,], LandCellType[,,], int, int, bool)"/> on the target columns of land
+    /// slabs [<paramref name="xFrom"/>, <paramref name="xTo"/>) only. Growing reads and writes nothing but
+    /// each target column, so disjoint slab ranges may grow side by side.
+    /// </summary>
+    internal static void GrowSlabs(LandCellType[,,] land, LandCellType[,,] element, int xOffset, int zOffset, bool inverse, int xFrom, int xTo)
+    {
         int landZ = land.GetLength(1), landY = land.GetLength(2);
         int elementZ = element.GetLength(1), elementY = element.GetLength(2);
         var (i0, i1) = Overlap(xOffset, element.GetLength(0), land.GetLength(0));
         var (j0, j1) = Overlap(zOffset, elementZ, landZ);
+        i0 = Math.Max(i0, xFrom - xOffset);
+        i1 = Math.Min(i1, xTo - xOffset);
         var target = land.Cells();
         ReadOnlySpan<LandCellType> source = element.Cells();
         for (int i = i0; i < i1; i++)
@@ -99,7 +112,6 @@ public static class LandExtension
                 if (inverse) EraseColumn(column, from);
                 else GrowColumn(column, from);
             }
-        return land;
     }
 
     public static LandCellType[,,] Erosion(this LandCellType[,,] element) => element.Erosion(WGConfig.I.ErosionDownLimit);
@@ -129,8 +141,7 @@ public static class LandExtension
     /// <summary>Removes solid cells that touch the rest only along an edge or at a corner (two sweeps of 2 x 2 x 2 blocks).</summary>
     public static LandCellType[,,] ClearWrong(this LandCellType[,,] element)
     {
-        ClearWrongSweep.Run(element);
-        ClearWrongSweep.Run(element);
+        ClearWrongSweep.Run(element, sweeps: 2);
         return element;
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace SL;
 
 /// <summary>
@@ -22,5 +24,9 @@ internal sealed class LatticeIndex
     /// <summary>Starts plane <paramref name="x"/> empty, in the storage of plane x - 2, which no later cell touches.</summary>
     public void BeginPlane(int x) => indices.AsSpan((x & 1) * lengthZ * lengthY, lengthZ * lengthY).Fill(-1);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref int At(int x, int z, int y) => ref indices[((x & 1) * lengthZ + z) * lengthY + y];
+
+    /// <summary>Plane <paramref name="x"/>, point (z, y) at z * (lengthY) + y.</summary>
+    public ReadOnlySpan<int> Plane(int x) => indices.AsSpan((x & 1) * lengthZ * lengthY, lengthZ * lengthY);
 }

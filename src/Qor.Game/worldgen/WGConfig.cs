@@ -66,6 +66,15 @@ public sealed class WGConfig : Asset
     /// <summary>Publishes <paramref name="config"/> as the instance, in place of the authored asset.</summary>
     public static void InitInstance(WGConfig config) => instance.Value = config;
 
+    /// <summary>Cells must have a size, or every vertex of the land collapses onto one point.</summary>
+    protected override void Validate(AssetRules rules)
+    {
+        rules.AtLeast(nameof(XZStep), XZStep, 1);
+        rules.AtLeast(nameof(YStep), YStep, 1);
+        rules.AtLeast(nameof(ErosionDownLimit), ErosionDownLimit, 0);
+        rules.AtLeast(nameof(WaterSurfaceSize), WaterSurfaceSize, 0);
+    }
+
     /// <summary>The largest random displacement of a mesh vertex along x and z.</summary>
     public float VertexPosXZRandom => XZStep / 10f;
 

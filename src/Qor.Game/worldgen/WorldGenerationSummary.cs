@@ -1,12 +1,16 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Qor.Engine.Core;
+using Qor.Engine.Geometry;
 
 namespace SL;
 
 /// <summary>
 /// What a finished generation produced, with fingerprints of its grids: two machines that agree on these
 /// hashes built the same island. Land cells are hashed one byte (0 or 1) each in [x, z, y] order, vertex
-/// positions after smoothing and the float grids as their raw IEEE bytes, lowest byte first.
+/// positions after smoothing and the float grids as their raw IEEE bytes, lowest byte first; the mesh hash
+/// covers its triangle indices, normals and colours, and the props hash every prop under the island root in
+/// order: its name, position and rotation.
 /// </summary>
 public sealed record WorldGenerationSummary
 {
@@ -20,6 +24,8 @@ public sealed record WorldGenerationSummary
     public ulong VerticesHash { get; init; }
     public ulong WavesHash { get; init; }
     public ulong LightingHash { get; init; }
+    public ulong MeshHash { get; init; }
+    public ulong PropsHash { get; init; }
 
     /// <summary>The summary of a generator whose sequence has run to the end.</summary>
     public static WorldGenerationSummary Of(WorldGenerator generator)
@@ -62,7 +68,49 @@ public sealed record WorldGenerationSummary
             VerticesHash = verticesHash.Value,
             WavesHash = HashFloats(result.WaterWaveMultipliers.Cells()),
             LightingHash = HashFloats(result.LightingMultipliers.Cells()),
+            MeshHash = HashMesh(generator.newMesh),
+            PropsHash = HashProps(result.RootObject),
         };
+    }
+
+    private static ulong HashMesh(Mesh mesh)
+    {
+        var hash = new Fnv1a();
+        foreach (int index in mesh.Triangles) hash.Add(index);
+        foreach (var n in mesh.Normals)
+        {
+            hash.Add(n.X);
+            hash.Add(n.Y);
+            hash.Add(n.Z);
+        }
+        foreach (var c in mesh.Colors)
+        {
+            hash.Add(c.R);
+            hash.Add(c.G);
+            hash.Add(c.B);
+            hash.Add(c.A);
+        }
+        return hash.Value;
+    }
+
+    private static ulong HashProps(SceneObject root)
+    {
+        var hash = new Fnv1a();
+        var island = root.Transform;
+        for (int i = 0; i < island.ChildCount; i++)
+        {
+            var prop = island.GetChild(i);
+            hash.Add(prop.SceneObject.Name);
+            var (p, q) = (prop.LocalPosition, prop.LocalRotation);
+            hash.Add(p.X);
+            hash.Add(p.Y);
+            hash.Add(p.Z);
+            hash.Add(q.X);
+            hash.Add(q.Y);
+            hash.Add(q.Z);
+            hash.Add(q.W);
+        }
+        return hash.Value;
     }
 
     /// <summary>Writes the land grid as one byte (0 or 1) per cell, x outermost, then z, then y.</summary>

@@ -46,26 +46,40 @@ public sealed partial class WorldGenerator
     {
         for (int j = 0; j < zSize; j++)
         {
-            float g = (float)(i - xSize / 2) * 2f / xSize;
-            float q = (float)(j - zSize / 2) * 2f / zSize;
-            float c = Math.Clamp(MathF.Sqrt(g * g + q * q), 0f, 1f);
-            float o = type switch
-            {
-                CurveTypes.Quad => (1f - c) * (1f - c) * height,
-                CurveTypes.Sin => (DeterministicMath.Sin((0.5f - c) * Pi) + 1f) * height * 0.5f,
-                _ => DeterministicMath.Sin((1f - c) * Pi * 0.5f) * height,
-            };
+            float o = ColumnHeight(i, j, xSize, zSize, height, type);
             // The new grid is all empty, so only the solid layers need writing.
             for (int k = 0; k < height && o > k; k++)
                 hill[i + LayerShift(xCenterOffset, k, height), j + LayerShift(zCenterOffset, k, height), k] = LandCellType.Dirt;
         }
     }
 
+    /// <summary>The profile height of hill column (i, j): its layers k with a height above k are solid.</summary>
+    private static float ColumnHeight(int i, int j, int xSize, int zSize, int height, CurveTypes type)
+    {
+        float g = (float)(i - xSize / 2) * 2f / xSize;
+        float q = (float)(j - zSize / 2) * 2f / zSize;
+        float c = Math.Clamp(MathF.Sqrt(g * g + q * q), 0f, 1f);
+        return type switch
+        {
+            CurveTypes.Quad => (1f - c) * (1f - c) * height,
+            CurveTypes.Sin => (DeterministicMath.Sin((0.5f - c) * Pi) + 1f) * height * 0.5f,
+            _ => DeterministicMath.Sin((1f - c) * Pi * 0.5f) * height,
+        };
+    }
+
     /// <summary>How far layer <paramref name="k"/> of a leaning hill is shifted.</summary>
     private static int LayerShift(int offset, int k, int height) =>
         offset > 0 ? offset * k / height : offset * (k - height) / height;
 
+    /// <summary>One rock's drawn place, lean and height.</summary>
+    private readonly record struct Rock(int X, int Z, int XOffset, int ZOffset, int Height);
+
     /// <returns>The number of rocks stamped.</returns>
+    /// <remarks>
+    /// The draws stay one chain in the written order. Stamps only ever write solid cells, so their union
+    /// does not depend on the order they are laid in: each range of land slabs takes, in parallel, the part
+    /// of every rock that falls in it, straight from the hill profile instead of a grid per rock.
+    /// </remarks>
     internal int AddRocksV2(int rockSize, int rockHeight, int percentage)
     {
         int size = @params.WorldSize;
@@ -75,6 +89,7 @@ public sealed partial class WorldGenerator
         int a = -rockSize / 2;
         int span = rockSize / 2 - a;
         int low = (int)(rockHeight * 0.7f);
+        var rocks = new Rock[count];
         for (int r = 0; r < count; r++)
         {
             int x = Random.Next(size - rockSize);
@@ -82,12 +97,44 @@ public sealed partial class WorldGenerator
             int xo = a + Random.Next(span);
             int zo = a + Random.Next(span);
             int rh = low + Random.Next(rockHeight - low);
-            land.AddElementToLand(CreateHillV2(rockSize, rockSize, rh, xo, zo, CurveTypes.Sqrt), x, z, 0, false);
+            rocks[r] = new Rock(x, z, xo, zo, rh);
         }
+        ForSlabRanges((from, to) =>
+        {
+            foreach (var rock in rocks) StampRock(rock, rockSize, from, to);
+        });
         return count;
     }
 
+    /// <summary>
+    /// Writes the cells of the rock's hill (<see cref="CreateHillV2"/> with the Sqrt profile, stamped at the
+    /// rock's place on the floor) that fall in land slabs [from, to).
+    /// </summary>
+    private void StampRock(in Rock rock, int rockSize, int from, int to)
+    {
+        int lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
+        var cells = land.Cells();
+        // A layer is shifted by 0 to |offset| cells, so column i only reaches slabs x + i to x + i + |offset|.
+        int iFrom = Math.Max(0, from - rock.X - Math.Abs(rock.XOffset)), iTo = Math.Min(rockSize, to - rock.X);
+        int layers = Math.Min(rock.Height, lengthY);
+        for (int i = iFrom; i < iTo; i++)
+            for (int j = 0; j < rockSize; j++)
+            {
+                float o = ColumnHeight(i, j, rockSize, rockSize, rock.Height, CurveTypes.Sqrt);
+                for (int k = 0; k < layers && o > k; k++)
+                {
+                    int x = rock.X + i + LayerShift(rock.XOffset, k, rock.Height);
+                    int z = rock.Z + j + LayerShift(rock.ZOffset, k, rock.Height);
+                    if (x >= from && x < to && (uint)z < (uint)lengthZ) cells[(x * lengthZ + z) * lengthY + k] = LandCellType.Dirt;
+                }
+            }
+    }
+
     /// <returns>The number of hills piled on (or peeled off).</returns>
+    /// <remarks>
+    /// Growing a hill reads and writes only its target columns, and each column sees the hills in the drawn
+    /// order however the columns are shared out, so ranges of land slabs grow side by side.
+    /// </remarks>
     internal int AddHills(int hillSize, int hillHeight, int percentage, bool inverse)
     {
         int size = @params.WorldSize;
@@ -96,13 +143,26 @@ public sealed partial class WorldGenerator
         int count = n / 100;
         // Every hill of one call has the same shape; only its place is drawn.
         var hill = CreateHillV2(hillSize, hillSize, hillHeight, 0, 0, CurveTypes.Sin);
+        var places = new (int X, int Z)[count];
         for (int h = 0; h < count; h++)
         {
             int x = Random.Next(size - hillSize);
             int z = Random.Next(size - hillSize);
-            land.Grow(hill, x, z, inverse);
+            places[h] = (x, z);
         }
+        ForSlabRanges((from, to) =>
+        {
+            foreach (var (x, z) in places) LandExtension.GrowSlabs(land, hill, x, z, inverse, from, to);
+        });
         return count;
+    }
+
+    /// <summary>Runs <paramref name="work"/> on ranges [from, to) of the land's slabs along x, side by side.</summary>
+    private void ForSlabRanges(Action<int, int> work)
+    {
+        int slabs = land.GetLength(0);
+        int ranges = Math.Max(1, Math.Min(slabs, 4 * Environment.ProcessorCount));
+        Parallel.For(0, ranges, r => work(slabs * r / ranges, slabs * (r + 1) / ranges));
     }
 
     /// <returns>The number of tunnel walks made.</returns>

@@ -7,6 +7,7 @@ public sealed partial class WorldGenerator
     /// <summary>The window reaches this many cells below each cell along every axis, and one fewer above.</summary>
     private const int WindowBelow = 4;
     private const int WindowAbove = 3;
+    private const int WindowSlabs = WindowBelow + 1 + WindowAbove;
 
     internal void CalculateLighting()
     {
@@ -15,19 +16,19 @@ public sealed partial class WorldGenerator
         LastResult.LightingMultipliers = lighting;
         if (lighting.Length == 0) return;
         // Spill values are at most 0.8 and never count as lit, so every dark cell's window can be counted
-        // from the sky pass alone, in any order: windowed sums along y, then z, then x, in O(cells).
-        var counts = new byte[lighting.Length];
-        SkyPass(lighting, counts, @params.SeeLevel);
-        SumAlongZ(counts, lengthX, lengthZ, lengthY);
-        SpillAlongX(lighting, counts, lengthX, lengthZ * lengthY);
+        // from the sky pass alone, in any order. The sky pass keeps one bit per cell (whole words per
+        // column, so columns never share one); the windows are then summed along y, z and x slab by slab.
+        int words = (lengthY + 63) / 64;
+        var lit = new ulong[lengthX * lengthZ * words];
+        SkyPass(lighting, lit, words, @params.SeeLevel);
+        Spill(lighting, lit, words);
     }
 
     /// <summary>
     /// Per column, from the top down: lit (1) while no solid cell lies above and the cell is air at or above
-    /// sea level, otherwise 0. Also leaves in <paramref name="counts"/> each cell's number of lit cells in its
-    /// window along y.
+    /// sea level, otherwise 0.
     /// </summary>
-    private void SkyPass(float[,,] lighting, byte[] counts, int sea)
+    private void SkyPass(float[,,] lighting, ulong[] lit, int words, int sea)
     {
         int columns = land.GetLength(0) * land.GetLength(1), height = land.GetLength(2);
         const int columnsPerTask = 256;
@@ -39,75 +40,87 @@ public sealed partial class WorldGenerator
             for (int c = chunk * columnsPerTask; c < end; c++)
             {
                 var column = cells.Slice(c * height, height);
-                var lit = light.Slice(c * height, height);
+                var values = light.Slice(c * height, height);
+                var bits = lit.AsSpan(c * words, words);
                 bool open = true;
                 for (int y = height - 1; y >= 0; y--)
                 {
                     if (column[y] != LandCellType.Empty) open = false;
                     else open &= y >= sea;
-                    lit[y] = open ? 1f : 0f;
-                }
-                var count = counts.AsSpan(c * height, height);
-                int sum = 0;
-                for (int y = 0; y < WindowAbove && y < height; y++) sum += IsLit(lit[y]);
-                for (int y = 0; y < height; y++)
-                {
-                    if (y + WindowAbove < height) sum += IsLit(lit[y + WindowAbove]);
-                    if (y - WindowBelow - 1 >= 0) sum -= IsLit(lit[y - WindowBelow - 1]);
-                    count[y] = (byte)sum;
+                    values[y] = open ? 1f : 0f;
+                    if (open) bits[y >> 6] |= 1UL << (y & 63);
                 }
             }
         });
-    }
-
-    /// <summary>Replaces each count by the sum of the counts in its window along z (at most 64).</summary>
-    private static void SumAlongZ(byte[] counts, int lengthX, int lengthZ, int lengthY)
-    {
-        int slab = lengthZ * lengthY;
-        // Later rows still read the original counts, so each slab's sums go to a spare slab first.
-        Parallel.For(0, lengthX, () => new byte[slab + lengthY], (x, _, spare) =>
-        {
-            var source = counts.AsSpan(x * slab, slab);
-            var result = spare.AsSpan(0, slab);
-            var running = spare.AsSpan(slab, lengthY);
-            running.Clear();
-            for (int z = 0; z < WindowAbove && z < lengthZ; z++) Add(running, Row(source, z, lengthY));
-            for (int z = 0; z < lengthZ; z++)
-            {
-                if (z + WindowAbove < lengthZ) Add(running, Row(source, z + WindowAbove, lengthY));
-                if (z - WindowBelow - 1 >= 0) Subtract(running, Row(source, z - WindowBelow - 1, lengthY));
-                running.CopyTo(result.Slice(z * lengthY, lengthY));
-            }
-            result.CopyTo(source);
-            return spare;
-        }, _ => { });
     }
 
     /// <summary>
-    /// Slab by slab along x, with a running sum of the counts of slabs x - 4 to x + 3: every dark cell gets a
-    /// hundredth of its window's lit cells, at most 0.8.
+    /// Ranges of slabs side by side. Each walks its slabs along x with a running sum of the window counts of
+    /// slabs x - 4 to x + 3, kept in a ring of eight slabs (the slabs just outside its range are counted by
+    /// both neighbours), and gives every dark cell a hundredth of its window's lit cells, at most 0.8.
     /// </summary>
-    private static void SpillAlongX(float[,,] lighting, byte[] counts, int lengthX, int slab)
+    private static void Spill(float[,,] lighting, ulong[] lit, int words)
     {
-        const int cellsPerTask = 8192;
-        Parallel.For(0, (slab + cellsPerTask - 1) / cellsPerTask, chunk =>
+        int lengthX = lighting.GetLength(0), lengthZ = lighting.GetLength(1), lengthY = lighting.GetLength(2);
+        int slab = lengthZ * lengthY;
+        int ranges = Math.Max(1, Math.Min(lengthX, 2 * Environment.ProcessorCount));
+        Parallel.For(0, ranges, r =>
         {
-            int start = chunk * cellsPerTask, length = Math.Min(slab, start + cellsPerTask) - start;
+            int from = lengthX * r / ranges, to = lengthX * (r + 1) / ranges;
+            var ring = new byte[WindowSlabs * slab];
+            var columnCounts = new byte[slab];
+            var running = new ushort[slab];
+            var zRunning = new byte[lengthY];
             var light = lighting.Cells();
-            Span<ushort> running = stackalloc ushort[cellsPerTask];
-            running = running[..length];
-            running.Clear();
-            for (int x = 0; x < WindowAbove && x < lengthX; x++) AddSlab(running, counts.AsSpan(x * slab + start, length), 1);
-            for (int x = 0; x < lengthX; x++)
+            for (int s = Math.Max(0, from - WindowBelow); s < Math.Min(lengthX, from + WindowAbove + 1); s++)
+                AddSlab(running, CountSlab(s), 1);
+            for (int x = from; x < to; x++)
             {
-                if (x + WindowAbove < lengthX) AddSlab(running, counts.AsSpan((x + WindowAbove) * slab + start, length), 1);
-                if (x - WindowBelow - 1 >= 0) AddSlab(running, counts.AsSpan((x - WindowBelow - 1) * slab + start, length), -1);
-                var cells = light.Slice(x * slab + start, length);
+                if (x > from)
+                {
+                    if (x - WindowBelow - 1 >= 0) AddSlab(running, RingSlot(x - WindowBelow - 1), -1);
+                    if (x + WindowAbove < lengthX) AddSlab(running, CountSlab(x + WindowAbove), 1);
+                }
+                var cells = light.Slice(x * slab, slab);
                 for (int i = 0; i < cells.Length; i++)
                     if (cells[i] == 0f) cells[i] = Math.Min(running[i] / 100f, 0.8f);
             }
+
+            Span<byte> RingSlot(int s) => ring.AsSpan(s % WindowSlabs * slab, slab);
+
+            // The lit cells of slab s in each cell's window along y and then z, into the slab's ring slot.
+            Span<byte> CountSlab(int s)
+            {
+                for (int z = 0; z < lengthZ; z++)
+                    CountColumn(lit.AsSpan((s * lengthZ + z) * words, words), columnCounts.AsSpan(z * lengthY, lengthY));
+                var result = RingSlot(s);
+                zRunning.AsSpan().Clear();
+                for (int z = 0; z < WindowAbove && z < lengthZ; z++) Add(zRunning, Row(columnCounts, z, lengthY));
+                for (int z = 0; z < lengthZ; z++)
+                {
+                    if (z + WindowAbove < lengthZ) Add(zRunning, Row(columnCounts, z + WindowAbove, lengthY));
+                    if (z - WindowBelow - 1 >= 0) Subtract(zRunning, Row(columnCounts, z - WindowBelow - 1, lengthY));
+                    zRunning.CopyTo(result.Slice(z * lengthY, lengthY));
+                }
+                return result;
+            }
         });
     }
+
+    /// <summary>Each cell's number of lit cells in its window along its column.</summary>
+    private static void CountColumn(ReadOnlySpan<ulong> bits, Span<byte> counts)
+    {
+        int height = counts.Length, sum = 0;
+        for (int y = 0; y < WindowAbove && y < height; y++) sum += Bit(bits, y);
+        for (int y = 0; y < height; y++)
+        {
+            if (y + WindowAbove < height) sum += Bit(bits, y + WindowAbove);
+            if (y - WindowBelow - 1 >= 0) sum -= Bit(bits, y - WindowBelow - 1);
+            counts[y] = (byte)sum;
+        }
+    }
+
+    private static int Bit(ReadOnlySpan<ulong> bits, int y) => (int)(bits[y >> 6] >> (y & 63)) & 1;
 
     private static ReadOnlySpan<byte> Row(Span<byte> slab, int z, int lengthY) => slab.Slice(z * lengthY, lengthY);
 
@@ -125,6 +138,4 @@ public sealed partial class WorldGenerator
     {
         for (int i = 0; i < running.Length; i++) running[i] = (ushort)(running[i] + sign * counts[i]);
     }
-
-    private static int IsLit(float light) => light == 1f ? 1 : 0;
 }

@@ -21,7 +21,7 @@ public sealed partial class WorldGenerator
 
     internal void Mapping()
     {
-        normals = LandNormals.Compute(newMesh.Vertices, newMesh.Triangles);
+        normals = LandNormals.Compute(newMesh.Vertices, newMesh.Triangles, meshRuns);
         newMesh.Normals = normals;
         SetColors();
     }

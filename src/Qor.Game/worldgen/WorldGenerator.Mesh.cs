@@ -8,124 +8,129 @@ namespace SL;
 // softened by pulling vertices towards the centres of their quads, then jittered.
 public sealed partial class WorldGenerator
 {
-    internal enum CellFace
-    {
-        Up,
-        Down,
-        Forward,
-        Back,
-        Right,
-        Left,
-    }
-
     internal void LandToMesh()
     {
-        int lengthX = land.GetLength(0), lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
-        verticesIndex = new LatticeIndex(lengthZ + 1, lengthY + 1);
+        int lengthX = land.GetLength(0);
         newMesh = new Mesh { Name = "Land" };
-        vertices = [];
-        triangles = [];
-        var cells = land.Cells();
-        int slab = lengthZ * lengthY;
-        for (int x = 0; x < lengthX; x++)
+        // Runs of slabs are meshed side by side; their vertices and quads, laid one after the other, are the
+        // one sweep's, in its order.
+        int runs = Math.Max(1, Math.Min(lengthX, 4 * Environment.ProcessorCount));
+        var chunks = new LandMeshChunk[runs];
+        Parallel.For(0, runs, r =>
         {
-            // Cells of this slab touch lattice planes x and x + 1 only.
-            verticesIndex.BeginPlane(x + 1);
-            for (int z = 0; z < lengthZ; z++)
-            {
-                int column = (x * lengthZ + z) * lengthY;
-                for (int y = 0; y < lengthY; y++)
-                {
-                    int cell = column + y;
-                    if (cells[cell] == LandCellType.Empty) continue;
-                    if (y == lengthY - 1 || cells[cell + 1] == LandCellType.Empty) CreateQuad(x, z, y, CellFace.Up);
-                    if (y > 0 && cells[cell - 1] == LandCellType.Empty) CreateQuad(x, z, y, CellFace.Down);
-                    if (z == lengthZ - 1 || cells[cell + lengthY] == LandCellType.Empty) CreateQuad(x, z, y, CellFace.Forward);
-                    if (z > 0 && cells[cell - lengthY] == LandCellType.Empty) CreateQuad(x, z, y, CellFace.Back);
-                    if (x == lengthX - 1 || cells[cell + slab] == LandCellType.Empty) CreateQuad(x, z, y, CellFace.Right);
-                    if (x > 0 && cells[cell - slab] == LandCellType.Empty) CreateQuad(x, z, y, CellFace.Left);
-                }
-            }
+            var chunk = new LandMeshChunk(land, lengthX * r / runs, lengthX * (r + 1) / runs, config.XZStep, config.YStep);
+            chunk.Build(keepLastPlane: r + 1 < runs);
+            chunks[r] = chunk;
+        });
+        var vertexStarts = new int[runs + 1];
+        var triangleStarts = new int[runs + 1];
+        for (int r = 0; r < runs; r++)
+        {
+            vertexStarts[r + 1] = vertexStarts[r] + chunks[r].Vertices.Count;
+            triangleStarts[r + 1] = triangleStarts[r] + chunks[r].Triangles.Count;
         }
+        vertices = new List<Vector3>(vertexStarts[runs]);
+        triangles = new List<int>(triangleStarts[runs]);
+        CollectionsMarshal.SetCount(vertices, vertexStarts[runs]);
+        CollectionsMarshal.SetCount(triangles, triangleStarts[runs]);
+        Parallel.For(0, runs, r =>
+        {
+            var chunk = chunks[r];
+            CollectionsMarshal.AsSpan(chunk.Vertices).CopyTo(CollectionsMarshal.AsSpan(vertices)[vertexStarts[r]..]);
+            var to = CollectionsMarshal.AsSpan(triangles).Slice(triangleStarts[r], chunk.Triangles.Count);
+            var from = CollectionsMarshal.AsSpan(chunk.Triangles);
+            int own = vertexStarts[r];
+            for (int i = 0; i < from.Length; i++)
+                to[i] = from[i] >= 0 ? own + from[i] : vertexStarts[r - 1] + chunks[r - 1].LastPlane[LandMeshChunk.BorrowedPoint(from[i])];
+        });
+        meshRuns = new MeshRuns(vertexStarts, triangleStarts);
         Smooth();
-        newMesh.Vertices = vertices.ToArray();
-        newMesh.Triangles = triangles.ToArray();
-    }
-
-    /// <summary>Appends the quad of one face of cell [x, z, y], its front (the engine's one rule, on <see cref="Mesh"/>) out of the cell: clockwise seen from outside.</summary>
-    internal void CreateQuad(int x, int z, int y, CellFace face)
-    {
-        addedVertexCash.Clear();
-        int x1 = x + 1, y1 = y + 1, z1 = z + 1;
-        switch (face)
-        {
-            case CellFace.Up: AddVertex(x, y1, z); AddVertex(x, y1, z1); AddVertex(x1, y1, z1); AddVertex(x1, y1, z); break;
-            case CellFace.Down: AddVertex(x1, y, z); AddVertex(x1, y, z1); AddVertex(x, y, z1); AddVertex(x, y, z); break;
-            case CellFace.Forward: AddVertex(x, y, z1); AddVertex(x1, y, z1); AddVertex(x1, y1, z1); AddVertex(x, y1, z1); break;
-            case CellFace.Back: AddVertex(x, y1, z); AddVertex(x1, y1, z); AddVertex(x1, y, z); AddVertex(x, y, z); break;
-            case CellFace.Left: AddVertex(x, y, z); AddVertex(x, y, z1); AddVertex(x, y1, z1); AddVertex(x, y1, z); break;
-            case CellFace.Right: AddVertex(x1, y1, z); AddVertex(x1, y1, z1); AddVertex(x1, y, z1); AddVertex(x1, y, z); break;
-        }
-        triangles.Add(addedVertexCash[0]);
-        triangles.Add(addedVertexCash[1]);
-        triangles.Add(addedVertexCash[2]);
-        triangles.Add(addedVertexCash[2]);
-        triangles.Add(addedVertexCash[3]);
-        triangles.Add(addedVertexCash[0]);
-    }
-
-    /// <summary>Appends the vertex index of lattice point (x, y, z), creating the vertex on first use so that faces share it.</summary>
-    internal void AddVertex(int x, int y, int z)
-    {
-        ref int index = ref verticesIndex.At(x, z, y);
-        if (index < 0)
-        {
-            index = vertices.Count;
-            vertices.Add(new Vector3(x * config.XZStep, y * config.YStep, z * config.XZStep));
-        }
-        addedVertexCash.Add(index);
+        newMesh.Vertices = ParallelCopy(vertices);
+        newMesh.Triangles = ParallelCopy(triangles);
     }
 
     /// <summary>
     /// Pulls every vertex off the grid floor by half the way to the centre of each of its quads (clamped to a
     /// third of a cell), then jitters every vertex by up to a tenth of a cell with three draws.
     /// </summary>
+    /// <remarks>
+    /// Each vertex sums its pulls in quad order, run by run (<see cref="MeshRuns"/>), so the floats come out
+    /// as one sweep makes them. The jitter of vertex v is draws 3v to 3v + 2 from here, read directly.
+    /// </remarks>
     internal void Smooth()
     {
-        var positions = CollectionsMarshal.AsSpan(vertices);
-        ReadOnlySpan<int> quads = CollectionsMarshal.AsSpan(triangles);
-        var offsets = new Vector3[positions.Length];
-        for (int i = 0; i + 5 < quads.Length; i += 6)
+        var runs = meshRuns ?? MeshRuns.Single(vertices.Count, triangles.Count);
+        var offsets = new Vector3[vertices.Count];
+        var later = new List<(int Vertex, Vector3 Pull)>[runs.Count];
+        Parallel.For(0, runs.Count, r =>
         {
-            int c0 = quads[i], c1 = quads[i + 1], c2 = quads[i + 2], c3 = quads[i + 4];
-            Vector3 p0 = positions[c0], p1 = positions[c1], p2 = positions[c2], p3 = positions[c3];
-            var mid = (p0 + p1 + p2 + p3) * 0.25f;
-            Pull(offsets, c0, p0, mid);
-            Pull(offsets, c1, p1, mid);
-            Pull(offsets, c2, p2, mid);
-            Pull(offsets, c3, p3, mid);
-        }
+            ReadOnlySpan<Vector3> positions = CollectionsMarshal.AsSpan(vertices);
+            ReadOnlySpan<int> quads = CollectionsMarshal.AsSpan(triangles);
+            int own = runs.FirstVertex(r);
+            var borrowed = new List<(int Vertex, Vector3 Pull)>();
+            for (int i = runs.FirstTriangleIndex(r); i + 5 < runs.EndTriangleIndex(r); i += 6)
+            {
+                int c0 = quads[i], c1 = quads[i + 1], c2 = quads[i + 2], c3 = quads[i + 4];
+                Vector3 p0 = positions[c0], p1 = positions[c1], p2 = positions[c2], p3 = positions[c3];
+                var mid = (p0 + p1 + p2 + p3) * 0.25f;
+                Pull(offsets, c0, p0, mid, own, borrowed);
+                Pull(offsets, c1, p1, mid, own, borrowed);
+                Pull(offsets, c2, p2, mid, own, borrowed);
+                Pull(offsets, c3, p3, mid, own, borrowed);
+            }
+            later[r] = borrowed;
+        });
+        // A run's pulls on the run before's vertices come after all of that run's own.
+        Parallel.For(1, runs.Count, r =>
+        {
+            foreach (var (vertex, pull) in later[r]) offsets[vertex] += pull;
+        });
+
         float xzMax = config.VertexPosXZRandom, xzMin = -xzMax;
         float yMax = config.VertexPosYRandom, yMin = -yMax;
         float xzLimit = config.XZStep * 0.33f, yLimit = config.YStep * 0.33f;
-        for (int v = 0; v < positions.Length; v++)
+        int count = vertices.Count;
+        const int verticesPerTask = 16384;
+        Parallel.For(0, (count + verticesPerTask - 1) / verticesPerTask, chunk =>
         {
-            float jx = Random.Range(xzMin, xzMax);
-            float jy = Random.Range(yMin, yMax);
-            float jz = Random.Range(xzMin, xzMax);
-            var offset = offsets[v];
-            float ox = Math.Clamp(offset.X, -xzLimit, xzLimit);
-            float oy = Math.Clamp(offset.Y, -yLimit, yLimit);
-            float oz = Math.Clamp(offset.Z, -xzLimit, xzLimit);
-            var p = positions[v];
-            positions[v] = new Vector3(p.X + (jx + ox), p.Y + (jy + oy), p.Z + (jz + oz));
-        }
+            var positions = CollectionsMarshal.AsSpan(vertices);
+            int end = Math.Min(count, (chunk + 1) * verticesPerTask);
+            for (int v = chunk * verticesPerTask; v < end; v++)
+            {
+                // Random.Range(min, max), read ahead.
+                float jx = (xzMax - xzMin) * Random.ValueAhead(3 * v) + xzMin;
+                float jy = (yMax - yMin) * Random.ValueAhead(3 * v + 1) + yMin;
+                float jz = (xzMax - xzMin) * Random.ValueAhead(3 * v + 2) + xzMin;
+                var offset = offsets[v];
+                float ox = Math.Clamp(offset.X, -xzLimit, xzLimit);
+                float oy = Math.Clamp(offset.Y, -yLimit, yLimit);
+                float oz = Math.Clamp(offset.Z, -xzLimit, xzLimit);
+                var p = positions[v];
+                positions[v] = new Vector3(p.X + (jx + ox), p.Y + (jy + oy), p.Z + (jz + oz));
+            }
+        });
+        Random.Skip(3 * count);
     }
 
-    private static void Pull(Vector3[] offsets, int corner, Vector3 position, Vector3 mid)
+    private static void Pull(Vector3[] offsets, int corner, Vector3 position, Vector3 mid, int own, List<(int, Vector3)> borrowed)
     {
         // The grid floor stays where it is.
         if (position.Y == 0f) return;
-        offsets[corner] += (mid - position) * 0.5f;
+        var pull = (mid - position) * 0.5f;
+        if (corner >= own) offsets[corner] += pull;
+        else borrowed.Add((corner, pull));
+    }
+
+    /// <summary>The list's items in a new array, copied in parallel blocks.</summary>
+    private static T[] ParallelCopy<T>(List<T> list) where T : unmanaged
+    {
+        var copy = GC.AllocateUninitializedArray<T>(list.Count);
+        const int itemsPerTask = 1 << 18;
+        Parallel.For(0, (copy.Length + itemsPerTask - 1) / itemsPerTask, block =>
+        {
+            int start = block * itemsPerTask, length = Math.Min(itemsPerTask, copy.Length - start);
+            CollectionsMarshal.AsSpan(list).Slice(start, length).CopyTo(copy.AsSpan(start, length));
+        });
+        return copy;
     }
 }

@@ -18,11 +18,12 @@ public sealed partial class WorldGenerator
     internal Mesh newMesh = null!;
     internal SLRandom32 Random = null!;
     internal SceneObject rootObject = null!;
-    internal LatticeIndex verticesIndex = null!;
     internal List<Vector3> vertices = [];
     internal List<int> triangles = [];
     internal Vector3[] normals = [];
-    internal readonly List<int> addedVertexCash = [];
+
+    /// <summary>Where the mesh's runs of slabs start; the sums over its triangles are made run by run.</summary>
+    internal MeshRuns? meshRuns;
     internal readonly List<int> grassVerteces = [];
     internal readonly List<int> treesVerteces = [];
     internal readonly List<int> smallStonesVerteces = [];

@@ -18,6 +18,13 @@ internal sealed class AssetCommand : ICommand
     public int Run(string[] args)
     {
         if (args.Length == 0) throw new UsageException("asset: say new, init-ids or types");
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            foreach (var line in Usage) Console.Out.WriteLine($"usage: Qor {line}");
+            Console.Out.WriteLine("Without --resources the tools write into the repository's src/Qor/resources. A file is written whole to a");
+            Console.Out.WriteLine("temporary file beside it and then renamed, so a failed write leaves the previous file as it was.");
+            return CommandLine.Success;
+        }
         var (words, resources) = SplitOptions(args[1..]);
         switch (args[0])
         {
@@ -51,7 +58,7 @@ internal sealed class AssetCommand : ICommand
         var asset = (Asset)Activator.CreateInstance(entry.Type, nonPublic: true)!;
         asset.AssetName = name;
         string path = database.PathOf(name);
-        AssetWriter.Save(asset, path, database);
+        Save(asset, path, database);
         Console.Out.WriteLine($"wrote {path} ({entry.MenuPath})");
         return CommandLine.Success;
     }
@@ -60,21 +67,34 @@ internal sealed class AssetCommand : ICommand
     {
         var database = new AssetDatabase(root);
         var roster = database.Load<ConfigsRoster>(rosterName);
-        var before = roster.AllConfigs.Select(c => c.Id).ToArray();
-        roster.EditorInitIds();
+        var before = roster.AllConfigs.Select(c => c?.Id).ToArray();
+        foreach (var warning in roster.EditorInitIds()) Console.Error.WriteLine($"asset init-ids: warning: {rosterName}: {warning}");
         // The ids live on the configurations themselves, so those are the files that change.
         var saved = new HashSet<BaseObjectConfig>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < roster.AllConfigs.Length; i++)
         {
             var config = roster.AllConfigs[i];
-            if (before[i] == config.Id || !saved.Add(config)) continue;
-            AssetWriter.Save(config, database.PathOf(config.AssetName), database);
+            if (config is null || before[i] == config.Id || !saved.Add(config)) continue;
+            Save(config, database.PathOf(config.AssetName), database);
             Console.Out.WriteLine($"{config.AssetName}: id {before[i]} -> {config.Id}");
         }
         Console.Out.WriteLine(saved.Count == 0
             ? $"{rosterName}: the {roster.AllConfigs.Length} ids are already unique; nothing changed"
             : $"{rosterName}: {saved.Count} configuration(s) saved with new ids");
         return CommandLine.Success;
+    }
+
+    /// <summary>Saves one asset file; a folder or name the file system refuses is the user's error, said in one line.</summary>
+    private static void Save(Asset asset, string path, AssetDatabase database)
+    {
+        try
+        {
+            AssetWriter.Save(asset, path, database);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolFailure($"cannot write {path}: {error.Message}");
+        }
     }
 
     private static (List<string> Words, string? Resources) SplitOptions(string[] args)

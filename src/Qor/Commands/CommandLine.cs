@@ -1,4 +1,5 @@
 using Qor.Engine.Assets;
+using Qor.Engine.Logging;
 
 namespace Qor.App.Commands;
 
@@ -9,8 +10,13 @@ internal static class CommandLine
     public const int Failure = 1;
     public const int UsageError = 2;
 
+    /// <summary>Accepted anywhere on the command line, by the game and every tool: errors' full details go to standard error too.</summary>
+    public const string VerboseOption = "--verbose";
+
     public static int Run(string[] args)
     {
+        Log.Process.Verbose = args.Contains(VerboseOption);
+        args = [.. args.Where(a => a != VerboseOption)];
         try
         {
             if (args.Length > 0 && CommandTable.Find(args[0]) is { } command) return command.Run(args[1..]);
@@ -31,6 +37,19 @@ internal static class CommandLine
         catch (AssetException fault)
         {
             Console.Error.WriteLine($"Qor: {fault.Message}");
+            return Failure;
+        }
+        catch (ToolFailure failure)
+        {
+            Console.Error.WriteLine($"Qor: {failure.Message}");
+            return Failure;
+        }
+        catch (Exception unexpected)
+        {
+            // Nothing the user did should end in a crash dump: one line here, the details in the log.
+            Log.Error(unexpected);
+            Console.Error.WriteLine($"Qor: stopped on an unexpected error: {unexpected.GetType().Name}: {unexpected.Message}"
+                + (Log.Process.Verbose ? "" : $" (run with {VerboseOption} for the details)"));
             return Failure;
         }
     }

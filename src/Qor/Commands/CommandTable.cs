@@ -6,6 +6,7 @@ internal static class CommandTable
     public static readonly IReadOnlyList<ICommand> All =
     [
         new AssetCommand(),
+        new PlayCommand(),
         new ToolCommand("gen", [GenCommand.Usage["usage: ".Length..] + "   generate an island headless and summarise it"], GenCommand.Run),
     ];
 

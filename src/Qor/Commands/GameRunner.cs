@@ -6,23 +6,30 @@ using Qor.Engine.Hosting;
 using Microsoft.Xna.Framework.Graphics;
 using Qor.Engine.Logging;
 using Qor.SL;
+using Qor.App.Automation;
+using Qor.Client;
+using Qor.Engine.Input;
 
 namespace Qor.App.Commands;
 
 /// <summary>Runs the game: the dedicated server on the headless host, the client in a window.</summary>
 internal static class GameRunner
 {
-    public static int Run(GameOptions options)
+    /// <param name="startsInGame">The run goes straight into a world (<c>play</c>): scripted times count from the game screen.</param>
+    public static int Run(GameOptions options, bool startsInGame = false)
     {
         if (options.LogFile is { } logFile) OpenLogFile(logFile);
         // The built-in assets, read before any engine exists to learn the mode, then handed to the engine.
         var assets = new AssetDatabase(options.ResourcesFolder ?? Assets.DefaultRoot);
         var mode = options.Mode ?? assets.Load<BootConfig>(BootConfig.ResourceName).ApplicationMode;
         bool server = mode != ApplicationMode.Client;
-        if (server && options.ScreenshotPath is not null)
-            throw new UsageException("--screenshot needs the windowed client; the server has no window");
+        if (server && (options.ScreenshotPath ?? options.InputScriptPath ?? options.ReportPath) is not null)
+            throw new UsageException("--screenshot, --input-script and --report: each needs the windowed client; the server has no window");
+        if (options.ScreenshotAtSeconds is not null && options.ScreenshotPath is null)
+            throw new UsageException("--screenshot-at needs --screenshot <path>");
+        if (options.ScreenshotPath is { } screenshot) CheckScreenshotPath(screenshot, options.Overwrite);
         Log.Info($"Qor starting as {(server ? "dedicated server" : "client")} ({mode}), assets in {assets.RootFolder}");
-        return server ? RunServer(options, assets) : RunClient(options, assets);
+        return server ? RunServer(options, assets) : RunClient(options, assets, startsInGame);
     }
 
     private static int RunServer(GameOptions options, AssetDatabase assets)
@@ -37,8 +44,14 @@ internal static class GameRunner
         return Outcome(host.Runtime);
     }
 
-    private static int RunClient(GameOptions options, AssetDatabase assets)
+    private static int RunClient(GameOptions options, AssetDatabase assets, bool startsInGame)
     {
+        // Read before the window opens, so that a malformed script is one clear error and no window.
+        var script = options.InputScriptPath is { } scriptPath ? ReadScript(scriptPath) : null;
+        bool timedScreenshot = options.ScreenshotAtSeconds is not null;
+        var automation = script is not null || timedScreenshot || options.ReportPath is not null
+            ? new AutomationDriver(script, options.ScreenshotPath, options.ScreenshotAtSeconds, startsInGame)
+            : null;
         WindowedHost host;
         try
         {
@@ -46,7 +59,7 @@ internal static class GameRunner
             DisplayCheck.RequireDisplay();
             host = new WindowedHost(new WindowedHostOptions
             {
-                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotPath = timedScreenshot ? null : options.ScreenshotPath,
                 QuitAfterSeconds = options.QuitAfterSeconds,
             });
         }
@@ -59,9 +72,11 @@ internal static class GameRunner
         using (StopOnSignals(host.RequestStop))
         {
             Register(host.Runtime, options, assets);
-            OpenFirstScene(host.Runtime);
+            QuitButton.QuitRequested += host.RequestStop;
             try
             {
+                OpenFirstScene(host.Runtime);
+                automation?.Attach(host.Runtime);
                 host.Run();
             }
             catch (NoSuitableGraphicsDeviceException error)
@@ -76,8 +91,51 @@ internal static class GameRunner
                 Console.Error.WriteLine($"Qor: the game stopped on an error: {error.GetType().Name}: {error.Message}");
                 return CommandLine.Failure;
             }
+            finally
+            {
+                QuitButton.QuitRequested -= host.RequestStop;
+            }
             Log.Info("Qor stopping");
-            return host.ScreenshotFailed ? CommandLine.Failure : Outcome(host.Runtime);
+            bool reportFailed = options.ReportPath is { } reportPath && !WriteReport(automation!, reportPath);
+            bool screenshotFailed = host.ScreenshotFailed;
+            if (automation?.ScreenshotProblem is { } problem)
+            {
+                Console.Error.WriteLine($"Qor: {problem}");
+                screenshotFailed = true;
+            }
+            return screenshotFailed || reportFailed ? CommandLine.Failure : Outcome(host.Runtime);
+        }
+    }
+
+    private static InputScript ReadScript(string path)
+    {
+        try
+        {
+            return InputScript.Load(path);
+        }
+        catch (InputScriptException bad)
+        {
+            throw new UsageException($"--input-script: {bad.Message}");
+        }
+    }
+
+    private static bool WriteReport(AutomationDriver automation, string path)
+    {
+        if (automation.LastReport is not { } report)
+        {
+            Console.Error.WriteLine($"Qor: no report for {path}: the run ended before its first frame");
+            return false;
+        }
+        try
+        {
+            report.Write(path);
+            Log.Info($"Report written: {path}");
+            return true;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Qor: the report cannot be written to {path}: {error.Message}");
+            return false;
         }
     }
 
@@ -87,6 +145,14 @@ internal static class GameRunner
         if (runtime.Failure is not { } failure) return CommandLine.Success;
         Console.Error.WriteLine($"Qor: {failure}");
         return CommandLine.Failure;
+    }
+
+    /// <summary>A screenshot that could not be written would only be found out after the run: its path is checked first.</summary>
+    private static void CheckScreenshotPath(string path, bool overwrite)
+    {
+        if (OutputFile.Problem(path) is { } problem) throw new ToolFailure($"--screenshot: {problem}");
+        if (File.Exists(path) && !overwrite)
+            throw new ToolFailure($"--screenshot: '{path}' exists; add --overwrite to replace it");
     }
 
     /// <summary>What the host's engine takes from the command line: its assets and the mode that wins over the boot asset's.</summary>

@@ -13,7 +13,6 @@ public class AssetLoadingTests
         using var folder = new AssetFolder(("Sink.json", """
             {
               "$type": "KitchenSink",
-              // comments and trailing commas are allowed in authored files
               "Big": 5000000000,
               "Speed": 0.2,
               "Precise": 0.1,
@@ -67,7 +66,6 @@ public class AssetLoadingTests
 
     [Theory]
     [InlineData("\"Mood\": 2", Mood.Sleepy)]
-    [InlineData("\"Mood\": 7", (Mood)7)]
     [InlineData("\"Mood\": \"Calm\"", Mood.Calm)]
     public void EnumsTakeNamesOrNumbers(string field, Mood expected)
     {
@@ -108,6 +106,7 @@ public class AssetLoadingTests
         // file text of "Bad", expected file, expected field (null: the file as a whole), part of the problem
         { "{\n  \"$type\": \"KitchenSink\",\n  \"Count\": ,\n}", "resources/Bad.json", null, "malformed JSON at line 3" },
         { "[1, 2]", "resources/Bad.json", null, "one JSON object" },
+        { "{\n  \"$type\": \"KitchenSink\",\n  // a note\n  \"Count\": 1\n}", "resources/Bad.json", null, "comments are not allowed in asset files" },
         { "{\"Count\": 1}", "resources/Bad.json", "$type", "missing" },
         { "{\"$type\": \"NoSuchThing\"}", "resources/Bad.json", "$type", "unknown '$type' \"NoSuchThing\"" },
         { "{\"$type\": \"Part\"}", "resources/Bad.json", "$type", "not a Qor.Engine.Assets.Asset" },
@@ -118,6 +117,7 @@ public class AssetLoadingTests
         { "{\"$type\": \"KitchenSink\", \"Offset\": [1, 2]}", "resources/Bad.json", "Offset", "expected [x, y, z], found 2 numbers" },
         { "{\"$type\": \"KitchenSink\", \"Pair\": null}", "resources/Bad.json", "Pair", "null is not allowed" },
         { "{\"$type\": \"KitchenSink\", \"Mood\": \"Furious\"}", "resources/Bad.json", "Mood", "expected one of Calm, Angry, Sleepy" },
+        { "{\"$type\": \"KitchenSink\", \"Mood\": 7}", "resources/Bad.json", "Mood", "7 is no Mood (expected one of Calm = 0, Angry = 1, Sleepy = 2)" },
         { "{\"$type\": \"KitchenSink\", \"Cuont\": 1}", "resources/Bad.json", "Cuont", "unknown field" },
         { "{\"$type\": \"KitchenSink\", \"notAuthored\": 1}", "resources/Bad.json", "notAuthored", "unknown field" },
         { "{\"$type\": \"KitchenSink\", \"Count\": 1, \"Count\": 2}", "resources/Bad.json", "Count", "given twice" },

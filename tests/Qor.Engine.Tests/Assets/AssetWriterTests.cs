@@ -8,7 +8,7 @@ public class AssetWriterTests
     public void WrittenAssetsReadBackToTheSameValues()
     {
         using var folder = new AssetFolder(("Sink.json", """
-            {"$type": "KitchenSink", "Count": 9, "Speed": 0.2, "Mood": 7, "Turn": [10, 20, 30], "Tint": [1, 0, 0, 0.5],
+            {"$type": "KitchenSink", "Count": 9, "Speed": 0.2, "Mood": 1, "Turn": [10, 20, 30], "Tint": [1, 0, 0, 0.5],
              "Parts": [{"$type": "HeavyPart", "Weight": 2}], "Words": ["w"], "Other": "Sink", "hidden": 5,
              "Curve": {"Keys": [{"Time": 0.25, "Value": 1}]}}
             """));
@@ -18,7 +18,7 @@ public class AssetWriterTests
         using var copyFolder = new AssetFolder(("Sink.json", first));
         var copy = copyFolder.Database.Load<KitchenSink>("Sink");
         Assert.Equal(first, AssetWriter.ToJson(copy));
-        Assert.Equal((9, 0.2f, (Mood)7, 5), (copy.Count, copy.Speed, copy.Mood, copy.Hidden));
+        Assert.Equal((9, 0.2f, Mood.Angry, 5), (copy.Count, copy.Speed, copy.Mood, copy.Hidden));
         Assert.Equal(original.Tint, copy.Tint);
         Assert.True(System.Numerics.Quaternion.Dot(original.Turn, copy.Turn) > 0.999999f);
         Assert.Equal(2f, Assert.IsType<HeavyPart>(copy.Parts[0]).Weight);

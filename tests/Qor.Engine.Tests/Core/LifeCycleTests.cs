@@ -90,4 +90,39 @@ public class LifeCycleTests
         Assert.Equal(130, angles.Y, 3);
         Assert.Equal(10, angles.Z, 3);
     }
+
+    private sealed class Stepper : Component
+    {
+        public List<int>? Into;
+        public int Number;
+
+        protected internal override void OnFrame() => Into!.Add(Number);
+    }
+
+    [Fact]
+    public void StepsKeepTheJoinOrderThroughRemovalsAndRejoinsBetweenPasses()
+    {
+        using var host = new TestHost();
+        var order = new List<int>();
+        var steppers = Enumerable.Range(0, 10).Select(i =>
+        {
+            var s = new SceneObject($"s{i}").AddComponent<Stepper>();
+            (s.Into, s.Number) = (order, i);
+            return s;
+        }).ToList();
+        host.Step();
+        // Outside a pass: removals leave holes, rejoining goes to the end, a new one joins after it.
+        foreach (int i in new[] { 1, 3, 4, 8 }) steppers[i].Enabled = false;
+        steppers[3].Enabled = true;
+        var late = new SceneObject("late").AddComponent<Stepper>();
+        (late.Into, late.Number) = (order, 10);
+        SceneObject.Destroy(steppers[9].SceneObject);
+        host.Step();
+        order.Clear();
+
+        host.Step();
+
+        Assert.Equal([0, 2, 5, 6, 7, 3, 10], order);
+        Assert.Equal(7, host.Runtime.StepCounts.Frame);
+    }
 }

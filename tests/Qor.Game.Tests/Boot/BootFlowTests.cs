@@ -105,16 +105,18 @@ public sealed class BootFlowTests : IDisposable
     }
 
     [Fact]
-    public void TheClientModePublishesTheConfigurationAndRemovesTheBootObject()
+    public void TheClientModePublishesTheConfigurationShowsTheMainMenuAndRemovesTheBootObject()
     {
         Qor.SL.Boot.ModeOverride = ApplicationMode.Client;
+        Qor.Client.ClientSettings.FilePath = Path.Combine(Path.GetTempPath(), $"qor-settings-{Guid.NewGuid():N}.json");
         var scene = host.Runtime.Scenes.LoadNow(0);
         host.Step(3);
 
         Assert.Equal(ApplicationMode.Client, BootConfig.I.ApplicationMode);
         Assert.Same(scene, host.Runtime.Scenes.Active);
         Assert.Empty(scene.Roots);
-        Assert.Contains(events, e => e.StartsWith("Error: Client start: the screen manager is not built yet", StringComparison.Ordinal));
+        Assert.Same(ClientHelper.UI.MainMenuScreen, Qor.Client.UIScreenManager.I.CurrentScreen);
+        Assert.DoesNotContain(events, e => e.StartsWith("Error", StringComparison.Ordinal));
         Assert.Equal("", Output());
     }
 

@@ -32,6 +32,17 @@ public sealed class CommandLineTests : IDisposable
 
     private static int Run(params string[] args) => App.Commands.CommandLine.Run(args);
 
+    [Fact]
+    public void AMalformedInputScriptIsAUsageErrorNamingItsLineBeforeAnyWindowOpens()
+    {
+        string script = Path.Combine(folder, "walk.txt");
+        File.WriteAllText(script, "1.0 down W\n2.0 hop W\n");
+
+        Assert.Equal(2, Run("--input-script", script));
+        Assert.Contains("walk.txt:2:", errors.ToString());
+        Assert.DoesNotContain("window", errors.ToString().Split('\n')[0]);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("play")]
@@ -45,6 +56,12 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("asset", "new", "NoSuchConfig")]
     [InlineData("asset", "new", "LevelsConfig", "bad/name")]
     [InlineData("asset", "types", "--fast")]
+    [InlineData("play", "--size", "9")]
+    [InlineData("play", "--size", "0", "--seed", "many")]
+    [InlineData("play", "--size", "0", "--mode", "server")]
+    [InlineData("--screenshot-at", "3")]
+    [InlineData("--screenshot", "a.png", "--screenshot-at", "-2")]
+    [InlineData("--mode", "server", "--report", "r.json")]
     public void AWrongCommandLinePrintsTheUsageAndExitsWithTwo(params string[] args)
     {
         Assert.Equal(2, Run(args));
@@ -168,8 +185,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("BootConfig.json", "\"ServerStartScene\": 1", "\"ServerStartScene\": 9", "Boot failed: ", "no scene has build index 9")]
     [InlineData("scenes/BootScene.json", "\"BootConfig\": \"BootConfig\"", "\"BootConfig\": null", "Boot failed: ", "has no BootConfig set")]
     [InlineData("BootConfig.json", "\"WorldScene\": 2", "\"WorldScene\": 7", "Server start failed: ", "no scene has build index 7")]
-    [InlineData("BootConfig.json", "\"ServerRootConfig\": \"ServerRootConfig\"", "\"ServerRootConfig\": null", "RunWorld failed: ", "BootConfig.ServerRootConfig is not set")]
-    [InlineData("config/ServerRootConfig.json", "\"World\": \"SpawnWorld\"", "\"World\": null", "RunWorld failed: ", "ServerRootConfig.World is not set")]
+    [InlineData("BootConfig.json", "\"ServerRootConfig\": \"ServerRootConfig\"", "\"ServerRootConfig\": null", "Boot failed: ", "BootConfig.ServerRootConfig is not set")]
+    [InlineData("config/ServerRootConfig.json", "\"World\": \"SpawnWorld\"", "\"World\": null", "Boot failed: ", "ServerRootConfig.World is not set")]
     [InlineData("world/spawns/PlayerSpawn.json", "\"NetworkMode\": true", "\"NetworkMode\": false", "RunWorld failed: ", "'SpawnWorld': field 'SpawnConfigs' holds no spawn rule with NetworkMode set")]
     [InlineData("world/spawns/DeerSpawn.json", "\"AnimalConfig\": \"Deer\"", "\"AnimalConfig\": null", "RunWorld failed: ", "'DeerSpawn': field 'AnimalConfig' names no configuration")]
     public void AServerWhoseStartFailsEndsAtOnceWithTheReasonAndAFailureCode(string file, string authored, string broken, string step, string reason)
@@ -186,6 +203,10 @@ public sealed class CommandLineTests : IDisposable
         var last = errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)[^1];
         Assert.StartsWith($"Qor: {step}", last);
         Assert.Contains(reason, last);
+        // Each error is one line; the traces go to the log file.
+        Assert.DoesNotContain("   at ", errors.ToString());
+        // Automation reads "gameStarted" as a server that runs: a start refused at boot never says it.
+        if (step == "Boot failed: ") Assert.DoesNotContain("gameStarted", output.ToString());
     }
 
     [Fact]

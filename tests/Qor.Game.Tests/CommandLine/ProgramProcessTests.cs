@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Qor.Engine.Desktop;
+using Qor.Game.Tests.Boot;
 using StbImageSharp;
 
 namespace Qor.Game.Tests.CommandLine;
@@ -45,7 +46,7 @@ public class ProgramProcessTests
     }
 
     [DisplayFact]
-    public async Task TheWindowedClientWritesAScreenshotOfItsClearColourAndEnds()
+    public async Task TheWindowedClientWritesAScreenshotOfTheMainMenuAndEnds()
     {
         string path = Path.Combine(Path.GetTempPath(), $"qor-shot-{Guid.NewGuid():N}.png");
         using var client = Start("--mode", "client", "--quit-after", "2", "--screenshot", path);
@@ -58,11 +59,13 @@ public class ProgramProcessTests
 
             var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(path), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            int centre = (image.Height / 2 * image.Width + image.Width / 2) * 4;
-            var clear = new WindowedHostOptions().ClearColor;
-            Assert.InRange(image.Data[centre], (int)(clear.R * 255) - 2, (int)(clear.R * 255) + 2);
-            Assert.InRange(image.Data[centre + 1], (int)(clear.G * 255) - 2, (int)(clear.G * 255) + 2);
-            Assert.InRange(image.Data[centre + 2], (int)(clear.B * 255) - 2, (int)(clear.B * 255) + 2);
+            // The top left corner of the main menu is the backdrop's upper sky band.
+            var sky = RepoResources.Open().LoadTemplate("MainMenu").Transform.Find("Scenery")!.Find("SkyTop")!.SceneObject
+                .GetComponent<Qor.Engine.UI.Panel>()!.Color;
+            int corner = (20 * image.Width + 20) * 4;
+            Assert.InRange(image.Data[corner], (int)(sky.R * 255) - 2, (int)(sky.R * 255) + 2);
+            Assert.InRange(image.Data[corner + 1], (int)(sky.G * 255) - 2, (int)(sky.G * 255) + 2);
+            Assert.InRange(image.Data[corner + 2], (int)(sky.B * 255) - 2, (int)(sky.B * 255) + 2);
         }
         finally
         {

@@ -18,6 +18,31 @@ public class SeededRandomTests
         Assert.Equal(expected, Positions(new SLRandom32(seed, IdentityTable()), expected.Length));
     }
 
+    [Theory]
+    [InlineData(86756733, 0)]
+    [InlineData(-1, 3)]
+    [InlineData(0x7F00FF01, 1)]
+    [InlineData(12345, 2002)]
+    public void Random32ReadsAheadAndSkipsExactlyAsDrawing(int seed, int drawnFirst)
+    {
+        // The authored table, so positions and values both count; the counters wrap many times over 3000 draws.
+        var drawn = new SLRandom32(seed, AuthoredTable);
+        var ahead = new SLRandom32(seed, AuthoredTable);
+        for (int i = 0; i < drawnFirst; i++)
+        {
+            drawn.Next();
+            ahead.Next();
+        }
+        var expected = Enumerable.Range(0, 3000).Select(_ => drawn.Value).ToArray();
+        Assert.Equal(expected, Enumerable.Range(0, 3000).Select(ahead.ValueAhead));
+
+        ahead.Skip(1234);
+        var stepped = new SLRandom32(seed, AuthoredTable);
+        for (int i = 0; i < drawnFirst + 1234; i++) stepped.Next();
+        Assert.Equal(stepped.DrawCount, ahead.DrawCount);
+        Assert.Equal(Enumerable.Range(0, 40).Select(_ => stepped.Next()), Enumerable.Range(0, 40).Select(_ => ahead.Next()));
+    }
+
     [Fact]
     public void Random32DrawIsTheEntryRepeatedInAllFourBytes()
     {

@@ -1,223 +1,166 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Qor.Engine.Physics;
 
 /// <summary>
-/// Builds a flattened tree over items given by their bounding boxes, splitting by the surface area
-/// heuristic over binned centroids. Large trees build their lower subtrees in parallel.
+/// Builds a flattened four-way tree over items given by their boxes, splitting by the surface area
+/// heuristic over binned centroids. Each four-way node takes the two halves of a split and, where a half
+/// is not a leaf, that half's own two halves. The items are reordered in place so that every leaf holds a
+/// run of them. Big ranges are binned and partitioned by all cores; below them, subtrees of a size worth
+/// a thread each are built side by side.
 /// </summary>
 internal static class BvhBuilder
 {
     private const int BinCount = 16;
     private const int ParallelItems = 32 * 1024;
-    private const int ParallelBinItems = 256 * 1024;
 
-    /// <summary>Below this depth splits halve the items, so query stacks of <see cref="MaxDepth"/> entries always suffice.</summary>
+    /// <summary>Ranges at least this big are binned, measured and partitioned in parallel.</summary>
+    internal const int ParallelRangeItems = 256 * 1024;
+
+    /// <summary>Below this depth of halvings splits halve the items, so query stacks of <see cref="MaxDepth"/> entries always suffice.</summary>
     private const int SahDepth = 64;
 
     public const int MaxDepth = SahDepth + 32;
 
-    /// <summary>The packed nodes, the item order their leaves index, and the root box.</summary>
-    public readonly record struct Result(BvhNode[] Nodes, int[] Order, Vector3 Min, Vector3 Max);
+    /// <summary>The packed nodes and the padded root box. A leaf's index and count name a run of the reordered items.</summary>
+    public readonly record struct Result(BvhNode[] Nodes, Vector3 Min, Vector3 Max);
 
-    public static Result Build(Vector3[] mins, Vector3[] maxs, int maxLeafItems)
+    public static Result Build(BvhItem[] items, int maxLeafItems)
     {
-        int n = mins.Length;
-        if (n == 0) return new Result([], [], default, default);
-        var order = new int[n];
-        var centers = new Vector3[n];
-        Parallel.For(0, (n + 65535) / 65536, chunk =>
-        {
-            int end = Math.Min(n, (chunk + 1) * 65536);
-            for (int i = chunk * 65536; i < end; i++)
-            {
-                order[i] = i;
-                centers[i] = (mins[i] + maxs[i]) * 0.5f;
-            }
-        });
-        var context = new Context(mins, maxs, centers, order, Math.Max(1, maxLeafItems));
+        int n = items.Length;
+        if (n == 0) return new Result([], default, default);
+        var context = new Context(items, Math.Max(1, maxLeafItems));
         var root = context.Measure(0, n);
+        var (rootMin, rootMax) = Padded(root.BoxMin, root.BoxMax);
+        if (n <= context.MaxLeafItems)
+        {
+            var single = BvhNode.Empty;
+            single.Set(0, rootMin, rootMax, 0, n);
+            return new Result([single], rootMin, rootMax);
+        }
 
-        // Split the top sequentially down to subtrees of a size worth a thread each, then build those in parallel.
+        // The top nodes are made here, each split using every core; the subtrees below them are jobs.
         var top = new NodeList(64);
         var jobs = new List<Job>();
         int limit = n >= 2 * ParallelItems ? Math.Max(ParallelItems, n / (4 * Environment.ProcessorCount)) : int.MaxValue;
-        top.Add();
-        context.Split(top, 0, 0, n, root, 0, limit, jobs);
-        if (jobs.Count == 0) return Pack(Pad(top.ToArray()), order);
+        context.Node(top, 0, n, root, 0, limit, jobs);
+        if (jobs.Count == 0) return new Result(top.ToArray(), rootMin, rootMax);
 
         var parts = new NodeList[jobs.Count];
         Parallel.For(0, jobs.Count, j =>
         {
-            var list = new NodeList(jobs[j].Count);
-            list.Add();
-            context.Split(list, 0, jobs[j].Start, jobs[j].Count, jobs[j].Range, jobs[j].Depth, int.MaxValue, null);
+            var job = jobs[j];
+            var list = new NodeList(job.Count / 6);
+            context.Node(list, job.Start, job.Count, job.Range, job.Depth, int.MaxValue, null);
             parts[j] = list;
         });
-        return Pack(Pad(Stitch(top, jobs, parts)), order);
+        return new Result(Stitch(top, jobs, parts), rootMin, rootMax);
     }
 
     /// <summary>
-    /// Grows every box a little. A ray along a box face (a vertical ray at a whole coordinate on a grid
-    /// aligned with the box) would otherwise be judged outside it, and triangles are hit a hair beyond their
-    /// edges (<see cref="Intersect.BarycentricSlack"/>). A child's margin never exceeds its parent's.
+    /// Grows a box a little. A ray along a box face (a vertical ray at a whole coordinate on a grid aligned
+    /// with the box) would otherwise be judged outside it, and triangles are hit a hair beyond their edges
+    /// (<see cref="Intersect.BarycentricSlack"/>). A child's margin never exceeds its parent's.
     /// </summary>
-    private static BuildNode[] Pad(BuildNode[] nodes)
+    private static (Vector3 Min, Vector3 Max) Padded(Vector3 min, Vector3 max)
     {
-        Parallel.For(0, (nodes.Length + 65535) / 65536, chunk =>
-        {
-            int end = Math.Min(nodes.Length, (chunk + 1) * 65536);
-            for (int i = chunk * 65536; i < end; i++)
-            {
-                ref var node = ref nodes[i];
-                Vector3 extent = node.Max - node.Min, reach = Vector3.Max(Vector3.Abs(node.Min), Vector3.Abs(node.Max));
-                float margin = 4f * Intersect.BarycentricSlack * MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z))
-                    + 4e-7f * MathF.Max(reach.X, MathF.Max(reach.Y, reach.Z)) + 1e-30f;
-                node.Min -= new Vector3(margin);
-                node.Max += new Vector3(margin);
-            }
-        });
-        return nodes;
+        Vector3 extent = max - min, reach = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max));
+        float margin = 4f * Intersect.BarycentricSlack * MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z))
+            + 4e-7f * MathF.Max(reach.X, MathF.Max(reach.Y, reach.Z)) + 1e-30f;
+        return (min - new Vector3(margin), max + new Vector3(margin));
     }
 
-    /// <summary>
-    /// Collapses the binary tree into four-way nodes: each takes the children of a binary node's children
-    /// (a child that is a leaf stays one child), left to right, so walks keep the binary tree's order.
-    /// A root that is a leaf becomes the one child of the first node.
-    /// </summary>
-    private static Result Pack(BuildNode[] nodes, int[] order)
+    /// <summary>Puts each job's nodes behind the top nodes, its root in the child slot the top reserved for it.</summary>
+    private static BvhNode[] Stitch(NodeList top, List<Job> jobs, NodeList[] parts)
     {
-        ref var root = ref nodes[0];
-        if (root.IsLeaf)
-        {
-            var single = BvhNode.Empty;
-            single.Set(0, root.Min, root.Max, root.Start, root.Count);
-            return new Result([single], order, root.Min, root.Max);
-        }
-        // Numbered depth first, so a subtree's nodes lie together.
-        var packedIndex = new int[nodes.Length];
-        var source = new List<int>(nodes.Length / 3 + 1);
-        var pending = new Stack<int>();
-        pending.Push(0);
-        Span<int> children = stackalloc int[BvhNode.Width];
-        while (pending.Count > 0)
-        {
-            int binary = pending.Pop();
-            packedIndex[binary] = source.Count;
-            source.Add(binary);
-            for (int c = Gather(nodes, binary, children) - 1; c >= 0; c--)
-                if (!nodes[children[c]].IsLeaf) pending.Push(children[c]);
-        }
-        var packed = new BvhNode[source.Count];
-        Parallel.For(0, (packed.Length + 16383) / 16384, chunk =>
-        {
-            Span<int> slots = stackalloc int[BvhNode.Width];
-            int end = Math.Min(packed.Length, (chunk + 1) * 16384);
-            for (int k = chunk * 16384; k < end; k++)
-            {
-                var node = BvhNode.Empty;
-                int count = Gather(nodes, source[k], slots);
-                for (int c = 0; c < count; c++)
-                {
-                    ref var child = ref nodes[slots[c]];
-                    node.Set(c, child.Min, child.Max, child.IsLeaf ? child.Start : packedIndex[slots[c]], child.Count);
-                }
-                packed[k] = node;
-            }
-        });
-        return new Result(packed, order, root.Min, root.Max);
-    }
-
-    /// <summary>The binary nodes that become the four-way children of inner node <paramref name="binary"/>.</summary>
-    private static int Gather(BuildNode[] nodes, int binary, Span<int> children)
-    {
-        int count = 0;
-        for (int side = 0; side < 2; side++)
-        {
-            int child = nodes[binary].Start + side;
-            if (nodes[child].IsLeaf) children[count++] = child;
-            else
-            {
-                children[count++] = nodes[child].Start;
-                children[count++] = nodes[child].Start + 1;
-            }
-        }
-        return count;
-    }
-
-    /// <summary>Appends each job's subtree behind the top nodes, its root taking the slot reserved in the top.</summary>
-    private static BuildNode[] Stitch(NodeList top, List<Job> jobs, NodeList[] parts)
-    {
+        var offsets = new int[parts.Length];
         int total = top.Count;
-        foreach (var part in parts) total += part.Count - 1;
-        var nodes = new BuildNode[total];
+        for (int j = 0; j < parts.Length; j++)
+        {
+            offsets[j] = total;
+            total += parts[j].Count;
+        }
+        var nodes = GC.AllocateUninitializedArray<BvhNode>(total);
         Array.Copy(top.Items, nodes, top.Count);
-        int offset = top.Count;
         for (int j = 0; j < jobs.Count; j++)
         {
+            ref var parent = ref nodes[jobs[j].Slot];
+            parent.Index = parent.Index.WithElement(jobs[j].Lane, offsets[j]);
+        }
+        Parallel.For(0, parts.Length, j =>
+        {
             var part = parts[j];
-            int shift = offset - 1;
+            var shift = Vector128.Create(offsets[j]);
             for (int i = 0; i < part.Count; i++)
             {
                 var node = part.Items[i];
-                if (!node.IsLeaf) node.Start += shift;
-                nodes[i == 0 ? jobs[j].Slot : shift + i] = node;
+                // Inner children move with their part; leaves name items, which stay where they are.
+                var inner = Vector128.Equals(node.Count, Vector128<int>.Zero) & Vector128.LessThanOrEqual(node.MinX, node.MaxX).AsInt32();
+                node.Index += inner & shift;
+                nodes[offsets[j] + i] = node;
             }
-            offset += part.Count - 1;
-        }
+        });
         return nodes;
     }
 
-    /// <summary>A node while building: a leaf holds items [Start, Start + Count), an inner node has its children at Start and Start + 1.</summary>
-    private struct BuildNode
-    {
-        public Vector3 Min;
-        public int Start;
-        public Vector3 Max;
-        public int Count;
+    /// <summary>A subtree left for a worker: the items [Start, Start + Count) under child <see cref="Lane"/> of top node <see cref="Slot"/>.</summary>
+    private readonly record struct Job(int Slot, int Lane, int Start, int Count, int Depth, Range3 Range);
 
-        public readonly bool IsLeaf => Count > 0;
-    }
-
-    private readonly record struct Job(int Slot, int Start, int Count, int Depth, Range3 Range);
-
-    /// <summary>Box of the items and box of their centres.</summary>
+    /// <summary>
+    /// Box of the items and box of their centres, in four lanes of which the last is unused: whole-register
+    /// loads and stores let each update read the previous one's result straight from the store buffer.
+    /// Coordinates are finite, so the processor's own minimum and maximum (one instruction each, where the
+    /// portable ones spend eight on NaN and signed-zero rules) give the same boxes.
+    /// </summary>
     private struct Range3
     {
-        public Vector3 Min, Max, CenterMin, CenterMax;
+        public Vector128<float> Min, Max, CenterMin, CenterMax;
 
-        public static Range3 Empty => new()
+        public static Range3 Empty
         {
-            Min = new Vector3(float.PositiveInfinity), Max = new Vector3(float.NegativeInfinity),
-            CenterMin = new Vector3(float.PositiveInfinity), CenterMax = new Vector3(float.NegativeInfinity),
-        };
-
-        public void Add(Vector3 min, Vector3 max, Vector3 center)
-        {
-            Min = Vector3.Min(Min, min);
-            Max = Vector3.Max(Max, max);
-            CenterMin = Vector3.Min(CenterMin, center);
-            CenterMax = Vector3.Max(CenterMax, center);
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => new()
+            {
+                Min = Vector128.Create(float.PositiveInfinity), Max = Vector128.Create(float.NegativeInfinity),
+                CenterMin = Vector128.Create(float.PositiveInfinity), CenterMax = Vector128.Create(float.NegativeInfinity),
+            };
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Add(Vector128<float> min, Vector128<float> max, Vector128<float> center)
+        {
+            Min = Vector128.MinNative(Min, min);
+            Max = Vector128.MaxNative(Max, max);
+            CenterMin = Vector128.MinNative(CenterMin, center);
+            CenterMax = Vector128.MaxNative(CenterMax, center);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Add(in Range3 other)
         {
-            Min = Vector3.Min(Min, other.Min);
-            Max = Vector3.Max(Max, other.Max);
-            CenterMin = Vector3.Min(CenterMin, other.CenterMin);
-            CenterMax = Vector3.Max(CenterMax, other.CenterMax);
+            Min = Vector128.MinNative(Min, other.Min);
+            Max = Vector128.MaxNative(Max, other.Max);
+            CenterMin = Vector128.MinNative(CenterMin, other.CenterMin);
+            CenterMax = Vector128.MaxNative(CenterMax, other.CenterMax);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly float HalfArea()
         {
-            Vector3 d = Max - Min;
-            return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
+            var d = Max - Min;
+            return d[0] * d[1] + d[1] * d[2] + d[2] * d[0];
         }
+
+        public readonly Vector3 BoxMin => Min.AsVector3();
+
+        public readonly Vector3 BoxMax => Max.AsVector3();
     }
 
     private sealed class NodeList(int capacity)
     {
-        public BuildNode[] Items = new BuildNode[Math.Max(4, capacity)];
+        public BvhNode[] Items = new BvhNode[Math.Max(4, capacity)];
         public int Count;
 
         public int Add()
@@ -226,80 +169,108 @@ internal static class BvhBuilder
             return Count++;
         }
 
-        public BuildNode[] ToArray() => Items[..Count];
+        public BvhNode[] ToArray() => Items[..Count];
     }
 
-    private sealed class Context(Vector3[] mins, Vector3[] maxs, Vector3[] centers, int[] order, int maxLeafItems)
+    /// <summary>A child of the node being made: a run of items, with its box, still to be placed.</summary>
+    private readonly record struct Child(int Start, int Count, Range3 Range);
+
+    private sealed class Context(BvhItem[] items, int maxLeafItems)
     {
+        /// <summary>Keeps x, y and z; the fourth lane holds whatever follows a corner in the item.</summary>
+        private static readonly Vector128<float> Xyz = Vector128.Create(-1, -1, -1, 0).AsSingle();
+
+        public int MaxLeafItems => maxLeafItems;
+
         public Range3 Measure(int start, int count)
+        {
+            if (count >= ParallelRangeItems)
+            {
+                int chunks = ChunksOf(count);
+                var partial = new Range3[chunks];
+                Parallel.For(0, chunks, c =>
+                {
+                    var (from, to) = ChunkBounds(start, count, chunks, c);
+                    partial[c] = MeasureRun(from, to - from);
+                });
+                var range = Range3.Empty;
+                foreach (var part in partial) range.Add(part);
+                return range;
+            }
+            return MeasureRun(start, count);
+        }
+
+        private Range3 MeasureRun(int start, int count)
         {
             var range = Range3.Empty;
             for (int i = start; i < start + count; i++)
             {
-                int item = order[i];
-                range.Add(mins[item], maxs[item], centers[item]);
+                Load(items[i], out var min, out var max, out var center);
+                range.Add(min, max, center);
             }
             return range;
         }
 
-        /// <summary>Fills node <paramref name="slot"/> with items [start, start + count) and splits it further.</summary>
-        public void Split(NodeList list, int slot, int start, int count, Range3 range, int depth, int jobLimit, List<Job>? jobs)
+        /// <summary>
+        /// Makes the node over items [start, start + count) (more than a leaf holds) and, depth first, the
+        /// nodes below it; returns its index in <paramref name="list"/>. Inner children of at most
+        /// <paramref name="jobLimit"/> items become jobs instead.
+        /// </summary>
+        public int Node(NodeList list, int start, int count, in Range3 range, int depth, int jobLimit, List<Job>? jobs)
         {
-            Span<Bin> bins = stackalloc Bin[BinCount * 3];
-            while (true)
-            {
-                ref var node = ref list.Items[slot];
-                node.Min = range.Min;
-                node.Max = range.Max;
-                if (count <= maxLeafItems)
-                {
-                    node.Start = start;
-                    node.Count = count;
-                    return;
-                }
-                if (jobs is not null && count <= jobLimit)
-                {
-                    jobs.Add(new Job(slot, start, count, depth, range));
-                    return;
-                }
+            int slot = list.Add();
+            Span<Child> children = stackalloc Child[BvhNode.Width];
+            int childCount = 0;
+            int leftCount = Split(start, count, range, depth, out var left, out var right);
+            AddHalf(children, ref childCount, new Child(start, leftCount, left), depth + 1);
+            AddHalf(children, ref childCount, new Child(start + leftCount, count - leftCount, right), depth + 1);
 
-                int leftCount = depth < SahDepth
-                    ? ChooseSplit(start, count, range, bins, out var left, out var right)
-                    : SplitInHalf(start, count, out left, out right);
-                depth++;
-                int first = list.Add();
-                list.Add();
-                node = ref list.Items[slot];
-                node.Start = first;
-                node.Count = 0;
-                // Recurse into the smaller side and loop on the larger one, keeping the stack shallow.
-                if (leftCount <= count - leftCount)
+            var node = BvhNode.Empty;
+            for (int c = 0; c < childCount; c++)
+            {
+                var child = children[c];
+                var (min, max) = Padded(child.Range.BoxMin, child.Range.BoxMax);
+                if (child.Count <= maxLeafItems) node.Set(c, min, max, child.Start, child.Count);
+                else if (jobs is not null && child.Count <= jobLimit)
                 {
-                    Split(list, first, start, leftCount, left, depth, jobLimit, jobs);
-                    slot = first + 1;
-                    start += leftCount;
-                    count -= leftCount;
-                    range = right;
+                    jobs.Add(new Job(slot, c, child.Start, child.Count, depth + 2, child.Range));
+                    node.Set(c, min, max, 0, 0);
                 }
-                else
-                {
-                    Split(list, first + 1, start + leftCount, count - leftCount, right, depth, jobLimit, jobs);
-                    slot = first;
-                    count = leftCount;
-                    range = left;
-                }
+                else node.Set(c, min, max, Node(list, child.Start, child.Count, child.Range, depth + 2, jobLimit, jobs), 0);
             }
+            list.Items[slot] = node;
+            return slot;
         }
 
-        /// <summary>Partitions the items by the cheapest binned split and returns the left count with both sides' ranges.</summary>
-        private int ChooseSplit(int start, int count, in Range3 range, Span<Bin> bins, out Range3 left, out Range3 right)
+        /// <summary>A half that is a leaf stays one child; a bigger half gives its own two halves.</summary>
+        private void AddHalf(Span<Child> children, ref int childCount, in Child half, int depth)
         {
-            Vector3 extent = range.CenterMax - range.CenterMin;
+            if (half.Count <= maxLeafItems)
+            {
+                children[childCount++] = half;
+                return;
+            }
+            int leftCount = Split(half.Start, half.Count, half.Range, depth, out var left, out var right);
+            children[childCount++] = new Child(half.Start, leftCount, left);
+            children[childCount++] = new Child(half.Start + leftCount, half.Count - leftCount, right);
+        }
+
+        private int Split(int start, int count, in Range3 range, int depth, out Range3 left, out Range3 right) =>
+            depth < SahDepth ? ChooseSplit(start, count, range, out left, out right) : SplitInHalf(start, count, out left, out right);
+
+        /// <summary>Partitions the items by the cheapest binned split and returns the left count with both sides' ranges.</summary>
+        // The bins are filled before they are read: clearing them would cost more than a small node's binning.
+        [SkipLocalsInit]
+        private int ChooseSplit(int start, int count, in Range3 range, out Range3 left, out Range3 right)
+        {
+            Vector3 extent = (range.CenterMax - range.CenterMin).AsVector3();
             if (!(extent.X > 0f) && !(extent.Y > 0f) && !(extent.Z > 0f)) return SplitInHalf(start, count, out left, out right);
 
             Vector3 scale = new(BinScale(extent.X), BinScale(extent.Y), BinScale(extent.Z));
-            if (count >= ParallelBinItems) BinInParallel(start, count, range.CenterMin, scale, bins);
-            else Bin(start, count, range.CenterMin, scale, bins);
+            Span<Bin> bins = stackalloc Bin[BinCount * 3];
+            Vector3 centerMin = range.CenterMin.AsVector3();
+            if (count >= ParallelRangeItems) BinInParallel(start, count, centerMin, scale, bins);
+            else Bin(start, count, centerMin, scale, bins);
 
             float bestCost = float.PositiveInfinity;
             int bestAxis = -1, bestSplit = 0;
@@ -341,25 +312,17 @@ internal static class BvhBuilder
             }
             if (leftCount == 0 || leftCount == count) return SplitInHalf(start, count, out left, out right);
 
-            // Partition in place: items of bins below the split go left.
-            float axisMin = range.CenterMin[bestAxis], axisScale = scale[bestAxis];
-            int lo = start, hi = start + count - 1;
-            while (lo <= hi)
-            {
-                if (BinOf((centers[order[lo]][bestAxis] - axisMin) * axisScale) < bestSplit) lo++;
-                else
-                {
-                    (order[lo], order[hi]) = (order[hi], order[lo]);
-                    hi--;
-                }
-            }
+            var goesLeft = new SplitPlane(bestAxis, centerMin[bestAxis], scale[bestAxis], bestSplit);
+            int partitioned = count >= ParallelRangeItems
+                ? BvhPartition.InParallel(items, start, count, goesLeft)
+                : BvhPartition.InOrder(items, start, count, goesLeft);
             // The bins predicted this count; should rounding ever disagree, measure the sides afresh.
-            if (lo - start != leftCount)
+            if (partitioned != leftCount)
             {
-                leftCount = lo - start;
+                leftCount = partitioned;
                 if (leftCount == 0 || leftCount == count) return SplitInHalf(start, count, out left, out right);
                 left = Measure(start, leftCount);
-                right = Measure(lo, count - leftCount);
+                right = Measure(start + leftCount, count - leftCount);
             }
             return leftCount;
         }
@@ -367,28 +330,28 @@ internal static class BvhBuilder
         private void Bin(int start, int count, Vector3 centerMin, Vector3 scale, Span<Bin> bins)
         {
             for (int i = 0; i < bins.Length; i++) bins[i] = new Bin { Range = Range3.Empty };
+            Vector128<float> origin = centerMin.AsVector128(), factor = scale.AsVector128();
             for (int i = start; i < start + count; i++)
             {
-                int item = order[i];
-                Vector3 c = centers[item], min = mins[item], max = maxs[item];
-                Vector3 b = (c - centerMin) * scale;
-                ref var bx = ref bins[BinOf(b.X)];
-                bx.Count++; bx.Range.Add(min, max, c);
-                ref var by = ref bins[BinCount + BinOf(b.Y)];
-                by.Count++; by.Range.Add(min, max, c);
-                ref var bz = ref bins[2 * BinCount + BinOf(b.Z)];
-                bz.Count++; bz.Range.Add(min, max, c);
+                Load(items[i], out var min, out var max, out var center);
+                var b = (center - origin) * factor;
+                ref var bx = ref bins[BinOf(b[0])];
+                bx.Count++; bx.Range.Add(min, max, center);
+                ref var by = ref bins[BinCount + BinOf(b[1])];
+                by.Count++; by.Range.Add(min, max, center);
+                ref var bz = ref bins[2 * BinCount + BinOf(b[2])];
+                bz.Count++; bz.Range.Add(min, max, center);
             }
         }
 
         /// <summary>The top splits of a big tree see every item; their binning is shared out in chunks.</summary>
         private void BinInParallel(int start, int count, Vector3 centerMin, Vector3 scale, Span<Bin> bins)
         {
-            int chunks = (count + ParallelBinItems / 4 - 1) / (ParallelBinItems / 4);
+            int chunks = ChunksOf(count);
             var partial = new Bin[chunks][];
             Parallel.For(0, chunks, chunk =>
             {
-                int from = start + (int)((long)count * chunk / chunks), to = start + (int)((long)count * (chunk + 1) / chunks);
+                var (from, to) = ChunkBounds(start, count, chunks, chunk);
                 var local = new Bin[BinCount * 3];
                 Bin(from, to - from, centerMin, scale, local);
                 partial[chunk] = local;
@@ -405,15 +368,23 @@ internal static class BvhBuilder
             }
         }
 
+        /// <summary>The item's corners and centre, computed as <see cref="BvhItem.Center"/> does.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Load(in BvhItem item, out Vector128<float> min, out Vector128<float> max, out Vector128<float> center)
+        {
+            ref readonly var at = ref Unsafe.As<BvhItem, float>(ref Unsafe.AsRef(in item));
+            min = Vector128.LoadUnsafe(in at) & Xyz;
+            max = Vector128.LoadUnsafe(in at, 4) & Xyz;
+            center = (min + max) * Vector128.Create(0.5f);
+        }
+
         private static float BinScale(float extent)
         {
             float scale = BinCount * 0.9999f / extent;
             return extent > 0f && float.IsFinite(scale) ? scale : 0f;
         }
 
-        private static int BinOf(float scaled) => Math.Clamp((int)scaled, 0, BinCount - 1);
-
-        /// <summary>Items with one shared centre (or no usable split) are halved by position in the order.</summary>
+        /// <summary>Items with one shared centre (or no usable split) are halved by position.</summary>
         private int SplitInHalf(int start, int count, out Range3 left, out Range3 right)
         {
             int half = count / 2;
@@ -423,9 +394,24 @@ internal static class BvhBuilder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int BinOf(float scaled) => Math.Clamp((int)scaled, 0, BinCount - 1);
+
+    /// <summary>Parallel passes over a big range share it out in this many chunks.</summary>
+    internal static int ChunksOf(int count) => Math.Max(1, Math.Min(4 * Environment.ProcessorCount, count / (ParallelRangeItems / 16)));
+
+    internal static (int From, int To) ChunkBounds(int start, int count, int chunks, int chunk) =>
+        (start + (int)((long)count * chunk / chunks), start + (int)((long)count * (chunk + 1) / chunks));
+
     private struct Bin
     {
         public Range3 Range;
         public int Count;
     }
+}
+
+/// <summary>Which side of a binned split an item falls on: its bin along the axis is below the split bin.</summary>
+internal readonly record struct SplitPlane(int Axis, float AxisMin, float AxisScale, int SplitBin)
+{
+    public bool GoesLeft(in BvhItem item) => BvhBuilder.BinOf((item.Center[Axis] - AxisMin) * AxisScale) < SplitBin;
 }

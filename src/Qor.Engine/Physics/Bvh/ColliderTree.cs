@@ -22,17 +22,15 @@ internal sealed class ColliderTree
     public static ColliderTree Build(List<ColliderEntry> entries)
     {
         if (entries.Count == 0) return Empty;
-        var mins = new Vector3[entries.Count];
-        var maxs = new Vector3[entries.Count];
-        for (int i = 0; i < entries.Count; i++)
+        var items = new BvhItem[entries.Count];
+        for (int i = 0; i < items.Length; i++)
         {
             var bounds = entries[i].Shape.WorldBounds;
-            mins[i] = bounds.Min;
-            maxs[i] = bounds.Max;
+            items[i] = new BvhItem(bounds.Min, bounds.Max, i);
         }
-        var (nodes, order, _, _) = BvhBuilder.Build(mins, maxs, maxLeafItems: 2);
+        var (nodes, _, _) = BvhBuilder.Build(items, maxLeafItems: 2);
         var ordered = new ColliderEntry[entries.Count];
-        for (int i = 0; i < ordered.Length; i++) ordered[i] = entries[order[i]];
+        for (int i = 0; i < ordered.Length; i++) ordered[i] = entries[items[i].Index];
         return new ColliderTree(nodes, ordered);
     }
 

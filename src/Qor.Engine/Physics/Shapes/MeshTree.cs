@@ -15,6 +15,7 @@ namespace Qor.Engine.Physics;
 internal sealed class MeshTree
 {
     private const int LeafTriangles = 4;
+    private const int TrianglesPerTask = 16384;
 
     private readonly BvhNode[] nodes;
     private readonly TrianglePacket[] packets;
@@ -37,58 +38,85 @@ internal sealed class MeshTree
     public static MeshTree Build(Vector3[] vertices, int[] indices)
     {
         int count = indices.Length / 3;
+        int chunks = (count + TrianglesPerTask - 1) / TrianglesPerTask;
         var kept = new bool[count];
-        Parallel.For(0, (count + 16383) / 16384, chunk =>
+        var keptBefore = new int[chunks + 1];
+        Parallel.For(0, chunks, chunk =>
         {
-            int end = Math.Min(count, (chunk + 1) * 16384);
-            for (int t = chunk * 16384; t < end; t++)
+            int end = Math.Min(count, (chunk + 1) * TrianglesPerTask), valid = 0;
+            for (int t = chunk * TrianglesPerTask; t < end; t++)
             {
                 int ia = indices[3 * t], ib = indices[3 * t + 1], ic = indices[3 * t + 2];
                 kept[t] = (uint)ia < (uint)vertices.Length && (uint)ib < (uint)vertices.Length && (uint)ic < (uint)vertices.Length
                     && !IsDegenerate(vertices[ia], vertices[ib], vertices[ic]);
+                if (kept[t]) valid++;
             }
+            keptBefore[chunk + 1] = valid;
         });
-        var source = new int[count];
-        int valid = 0;
-        for (int t = 0; t < count; t++)
-            if (kept[t]) source[valid++] = t;
+        for (int chunk = 0; chunk < chunks; chunk++) keptBefore[chunk + 1] += keptBefore[chunk];
 
-        var mins = new Vector3[valid];
-        var maxs = new Vector3[valid];
-        ForChunks(valid, i =>
+        // The kept triangles in mesh order, each chunk writing behind the ones kept before it.
+        var items = GC.AllocateUninitializedArray<BvhItem>(keptBefore[chunks]);
+        Parallel.For(0, chunks, chunk =>
         {
-            int t = source[i];
-            Vector3 a = vertices[indices[3 * t]], b = vertices[indices[3 * t + 1]], c = vertices[indices[3 * t + 2]];
-            mins[i] = Vector3.Min(a, Vector3.Min(b, c));
-            maxs[i] = Vector3.Max(a, Vector3.Max(b, c));
-        });
-        var (nodes, order, min, max) = BvhBuilder.Build(mins, maxs, LeafTriangles);
-
-        // Leaves take packets in node order, so sibling leaves sit side by side.
-        var leafStarts = new List<(int Start, int Count)>(valid / 3 + 1);
-        for (int i = 0; i < nodes.Length; i++)
-        {
-            ref var node = ref nodes[i];
-            for (int child = 0; child < BvhNode.Width; child++)
+            int end = Math.Min(count, (chunk + 1) * TrianglesPerTask), at = keptBefore[chunk];
+            for (int t = chunk * TrianglesPerTask; t < end; t++)
             {
-                int leafCount = node.Count.GetElement(child);
-                if (leafCount == 0) continue;
-                leafStarts.Add((node.Index.GetElement(child), leafCount));
-                node.Index = node.Index.WithElement(child, leafStarts.Count - 1);
-            }
-        }
-        var packets = new TrianglePacket[leafStarts.Count];
-        ForChunks(packets.Length, p =>
-        {
-            var (start, leafCount) = leafStarts[p];
-            for (int lane = 0; lane < leafCount; lane++)
-            {
-                int t = source[order[start + lane]];
+                if (!kept[t]) continue;
                 Vector3 a = vertices[indices[3 * t]], b = vertices[indices[3 * t + 1]], c = vertices[indices[3 * t + 2]];
-                packets[p].Set(lane, a, b - a, c - a);
+                items[at++] = new BvhItem(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)), t);
             }
         });
-        return new MeshTree(nodes, packets, valid, nodes.Length > 0 ? Bounds.FromMinMax(min, max) : default);
+        var (nodes, min, max) = BvhBuilder.Build(items, LeafTriangles);
+        var packets = PackLeaves(nodes, items, vertices, indices);
+        return new MeshTree(nodes, packets, items.Length, nodes.Length > 0 ? Bounds.FromMinMax(min, max) : default);
+    }
+
+    /// <summary>
+    /// Gives every leaf, in node order, the next packet, so sibling leaves sit side by side, and fills the
+    /// packet with the leaf's triangles. Chunks of nodes count their leaves first, so each knows where its
+    /// packets start.
+    /// </summary>
+    private static TrianglePacket[] PackLeaves(BvhNode[] nodes, BvhItem[] items, Vector3[] vertices, int[] indices)
+    {
+        const int nodesPerTask = 4096;
+        int chunks = (nodes.Length + nodesPerTask - 1) / nodesPerTask;
+        var leavesBefore = new int[chunks + 1];
+        Parallel.For(0, chunks, chunk =>
+        {
+            int end = Math.Min(nodes.Length, (chunk + 1) * nodesPerTask), leaves = 0;
+            for (int i = chunk * nodesPerTask; i < end; i++)
+                leaves += BitOperations.PopCount(Vector128.GreaterThan(nodes[i].Count, Vector128<int>.Zero).ExtractMostSignificantBits());
+            leavesBefore[chunk + 1] = leaves;
+        });
+        for (int chunk = 0; chunk < chunks; chunk++) leavesBefore[chunk + 1] += leavesBefore[chunk];
+
+        var packets = GC.AllocateUninitializedArray<TrianglePacket>(leavesBefore[chunks]);
+        Parallel.For(0, chunks, chunk =>
+        {
+            int end = Math.Min(nodes.Length, (chunk + 1) * nodesPerTask), next = leavesBefore[chunk];
+            for (int i = chunk * nodesPerTask; i < end; i++)
+            {
+                ref var node = ref nodes[i];
+                for (int child = 0; child < BvhNode.Width; child++)
+                {
+                    int leafCount = node.Count.GetElement(child);
+                    if (leafCount == 0) continue;
+                    int start = node.Index.GetElement(child);
+                    // Built whole, so the lanes a leaf leaves unused are zero.
+                    var packet = default(TrianglePacket);
+                    for (int lane = 0; lane < leafCount; lane++)
+                    {
+                        int t = items[start + lane].Index;
+                        Vector3 a = vertices[indices[3 * t]], b = vertices[indices[3 * t + 1]], c = vertices[indices[3 * t + 2]];
+                        packet.Set(lane, a, b - a, c - a);
+                    }
+                    packets[next] = packet;
+                    node.Index = node.Index.WithElement(child, next++);
+                }
+            }
+        });
+        return packets;
     }
 
     public static bool IsDegenerate(Vector3 a, Vector3 b, Vector3 c)
@@ -227,13 +255,4 @@ internal sealed class MeshTree
         }
     }
 
-    private static void ForChunks(int count, Action<int> body)
-    {
-        const int chunk = 16384;
-        Parallel.For(0, (count + chunk - 1) / chunk, c =>
-        {
-            int end = Math.Min(count, (c + 1) * chunk);
-            for (int i = c * chunk; i < end; i++) body(i);
-        });
-    }
 }

@@ -28,16 +28,45 @@ public sealed class ConfigsRoster : Asset
         return allConfigs.GetValueOrDefault(id);
     }
 
-    /// <summary>Authoring command: moves each repeated id up to the next free value; the first holder of an id keeps it.</summary>
-    public void EditorInitIds()
+    /// <summary>
+    /// Authoring command: makes the ids unique. The first holder of an id keeps it; a later configuration
+    /// with a taken id moves to the next free value above it (past 2147483647, the lowest free one from 0),
+    /// so a second run changes nothing. A configuration listed twice keeps its one id and an empty entry is
+    /// skipped; both come back as warnings.
+    /// </summary>
+    public IReadOnlyList<string> EditorInitIds()
     {
+        var warnings = new List<string>();
         var used = new HashSet<int>();
+        var seen = new HashSet<BaseObjectConfig>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < AllConfigs.Length; i++)
         {
-            var config = Entry(i);
-            while (used.Contains(config.Id)) config.Id++;
-            used.Add(config.Id);
+            var config = AllConfigs[i];
+            if (config is null)
+            {
+                warnings.Add($"AllConfigs[{i}] names no configuration; skipped");
+                continue;
+            }
+            if (!seen.Add(config))
+            {
+                warnings.Add($"AllConfigs[{i}]: '{config}' is listed more than once; it keeps its one id {config.Id}");
+                continue;
+            }
+            if (!used.Add(config.Id))
+            {
+                config.Id = NextFree(config.Id, used);
+                used.Add(config.Id);
+            }
         }
+        return warnings;
+    }
+
+    private static int NextFree(int taken, HashSet<int> used)
+    {
+        for (long id = (long)taken + 1; id <= int.MaxValue; id++)
+            if (!used.Contains((int)id)) return (int)id;
+        for (int id = 0; ; id++)
+            if (!used.Contains(id)) return id;
     }
 
     private BaseObjectConfig Entry(int index) =>

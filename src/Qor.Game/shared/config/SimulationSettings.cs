@@ -80,6 +80,25 @@ public sealed class SimulationSettings : Asset
             : throw new KeyNotFoundException($"{this}: UpdatesData has no entry for the update type {type}.");
     }
 
+    /// <summary>The tick must last some time and every update fire on some ticks; each update type at most once.</summary>
+    protected override void Validate(AssetRules rules)
+    {
+        rules.Positive(nameof(TickDuration), TickDuration);
+        rules.Positive(nameof(WorldTimeSpeed), WorldTimeSpeed);
+        rules.Positive(nameof(MaxPhysicStep), MaxPhysicStep);
+        rules.AtLeast(nameof(VisionSystemStep), VisionSystemStep, 0);
+        rules.AtLeast(nameof(PhysicGroundLayer), PhysicGroundLayer, 0);
+        rules.That(PhysicGroundLayer <= 31, nameof(PhysicGroundLayer), $"layers are numbered 0 to 31, not {PhysicGroundLayer}");
+        var seen = new HashSet<UpdateTypes>();
+        for (int i = 0; i < UpdatesData.Length; i++)
+        {
+            string at = $"{nameof(UpdatesData)}[{i}]";
+            rules.Required(at, UpdatesData[i]);
+            rules.AtLeast($"{at}.{nameof(UpdateData.TickInterval)}", UpdatesData[i].TickInterval, 1);
+            rules.That(seen.Add(UpdatesData[i].Type), $"{at}.{nameof(UpdateData.Type)}", $"the update type {UpdatesData[i].Type} is listed twice");
+        }
+    }
+
     /// <summary>How often one update type fires, in ticks.</summary>
     public sealed class UpdateData
     {

@@ -15,7 +15,8 @@ public sealed class RandomConfig : Asset
 
     public int ValuesCount = 256;
 
-    public int[] Values = [];
+    /// <summary>The table; a new asset starts with 0 to 255 in order, which <see cref="Generate"/> shuffles.</summary>
+    public int[] Values = [.. Enumerable.Range(0, 256)];
 
     /// <summary>The "RandomConfig" asset, loaded on first use; a missing or faulty asset fails with a message naming its file.</summary>
     public static RandomConfig I => instance.GetOrCreate(static () => Assets.Load<RandomConfig>(ResourceName));
@@ -25,6 +26,21 @@ public sealed class RandomConfig : Asset
 
     /// <summary>The table entry at <paramref name="tick"/>; the remainder keeps the sign of <paramref name="tick"/>, as callers pass 0 to 255.</summary>
     public int Get(int tick) => Values[tick % ValuesCount];
+
+    /// <summary>The seeded generators walk the table by byte positions and take its values as bytes: it must be a permutation of 0 to 255.</summary>
+    protected override void Validate(AssetRules rules)
+    {
+        rules.That(ValuesCount == 256, nameof(ValuesCount), $"must be 256 (the generators walk the table by byte positions), not {ValuesCount}");
+        rules.That(Values.Length == ValuesCount, nameof(Values), $"must hold {ValuesCount} values, not {Values.Length}");
+        var seen = new bool[ValuesCount];
+        for (int i = 0; i < Values.Length; i++)
+        {
+            int value = Values[i];
+            rules.That(value >= 0 && value < ValuesCount, $"{nameof(Values)}[{i}]", $"{value} is outside 0 to {ValuesCount - 1}");
+            rules.That(!seen[value], $"{nameof(Values)}[{i}]", $"{value} appears twice: the table must be a permutation of 0 to {ValuesCount - 1}");
+            seen[value] = true;
+        }
+    }
 
     /// <summary>
     /// Rebuilds the table as a fresh shuffle. A maintenance operation for authoring the asset: nothing at run

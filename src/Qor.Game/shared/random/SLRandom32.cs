@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace SL;
 
 /// <summary>
@@ -46,13 +48,66 @@ public sealed class SLRandom32
             default: position = 0; break;
         }
         tick = unchecked(tick + 1);
-        int t = (table ??= RandomConfig.I).Get(position);
-        // For entries 0 to 255 this is exactly the number whose four bytes all equal the entry.
-        return unchecked((uint)(long)(t / 255.0 * 4294967295.0));
+        return Expand((table ??= RandomConfig.I).Get(position));
     }
 
+    /// <summary>For entries 0 to 255 this is exactly the number whose four bytes all equal the entry.</summary>
+    private static uint Expand(int entry) => unchecked((uint)(long)(entry / 255.0 * 4294967295.0));
+
+    private static float ToValue(uint draw) => (float)(double)draw * InverseRange;
+
     /// <summary>0 to 1; exactly 1 for table entry 255.</summary>
-    public float Value => (float)(double)Next() * InverseRange;
+    public float Value => ToValue(Next());
+
+    /// <summary>
+    /// The <see cref="Value"/> that the draw <paramref name="ahead"/> draws after the next one will give,
+    /// without drawing. Each counter steps by one every fourth draw, so any later table position follows
+    /// from the counters now; long sequences of draws can thus be shared out among threads.
+    /// </summary>
+    // Read millions of times from parallel loops: compiled fully at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal float ValueAhead(int ahead)
+    {
+        var table = this.table ?? RandomConfig.I;
+        long at = (long)tick + ahead;
+        if (tick < 0 || ahead < 0 || at > int.MaxValue)
+        {
+            // Past the wrap of the draw count the counters stand still: step a copy the slow, sure way.
+            var copy = (SLRandom32)MemberwiseClone();
+            for (int i = 0; i < ahead; i++) copy.Next();
+            return copy.Value;
+        }
+        int draw = (int)at, lane = draw & 3;
+        int steps = draw / 4 - StepsBefore(tick, lane);
+        int position = lane switch
+        {
+            0 => paramD - steps,
+            1 => paramC + steps,
+            2 => paramB - steps,
+            _ => paramA + steps,
+        } & 0xFF;
+        return ToValue(Expand(table.Get(position)));
+    }
+
+    /// <summary>Moves on by <paramref name="count"/> draws, exactly as making them would.</summary>
+    internal void Skip(int count)
+    {
+        long end = (long)tick + count;
+        if (tick < 0 || count < 0 || end > int.MaxValue)
+        {
+            for (int i = 0; i < count; i++) Next();
+            return;
+        }
+        int to = (int)end;
+        paramD = unchecked((byte)(paramD - (StepsBefore(to, 0) - StepsBefore(tick, 0))));
+        paramC = unchecked((byte)(paramC + (StepsBefore(to, 1) - StepsBefore(tick, 1))));
+        paramB = unchecked((byte)(paramB - (StepsBefore(to, 2) - StepsBefore(tick, 2))));
+        paramA = unchecked((byte)(paramA + (StepsBefore(to, 3) - StepsBefore(tick, 3))));
+        tick = to;
+    }
+
+    /// <summary>How many of the draws 0 to <paramref name="draw"/> - 1 stepped counter <paramref name="lane"/> (0 D, 1 C, 2 B, 3 A).</summary>
+    private static int StepsBefore(int draw, int lane) => (draw - lane + 3) / 4;
 
     /// <summary>0 to <paramref name="size"/>; <paramref name="size"/> itself only for entry 255.</summary>
     public int Next(int size) => (int)(Value * (float)size);

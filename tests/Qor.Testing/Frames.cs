@@ -3,7 +3,7 @@ using Qor.SL;
 namespace Qor.Game.Tests.Protocol;
 
 /// <summary>Byte helpers for protocol tests.</summary>
-internal static class Frames
+public static class Frames
 {
     public static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
 

@@ -62,10 +62,11 @@ public sealed class Loopback : IDisposable
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxPasses"/> passes.</summary>
+    /// <exception cref="TimeoutException">The condition did not hold in time.</exception>
     public void StepUntil(Func<bool> condition, int maxPasses = 2000)
     {
         for (int i = 0; i < maxPasses && !condition(); i++) Step();
-        Assert.True(condition(), $"The condition did not hold within {maxPasses} passes.");
+        if (!condition()) throw new TimeoutException($"The condition did not hold within {maxPasses} passes.");
     }
 
     /// <summary>True when the peer finds its side closed: end of stream or a reset, not a time-out.</summary>
