@@ -185,7 +185,7 @@ public static class ProtocolSuite
             {
                 while (peerStream.Read(buffer) > 0) { }
             }
-            catch (IOException)
+            catch (Exception ended) when (ended is IOException or ObjectDisposedException)
             {
             }
         });
@@ -197,9 +197,10 @@ public static class ProtocolSuite
         elapsed = clock.Elapsed.TotalSeconds;
         passes = host.Runtime.PassCount - passesBefore;
         Console.WriteLine($"  sending:   {(queued - connection.PendingFrames) / elapsed,12:N0} frames/s of 5 bytes ({passes / elapsed:N0} passes/s, one frame written per pass)");
+        // The connection's close ends the reader's stream; only then does the peer close its own side.
         connection.Dispose();
-        loopback.Peer.Close();
         reader.Wait(2000);
+        loopback.Peer.Close();
         GC.KeepAlive(sink);
         GC.KeepAlive(removed);
     }

@@ -177,7 +177,9 @@ public sealed class EngineRuntime : IDisposable
     public void Pass(double elapsedSeconds)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (threadCurrent != this || !IsMainThread) MakeCurrent();
+        // A test framework may have put its own context in place since the last pass; routines started
+        // in this pass must resume on the main thread, so the engine's context is made current again.
+        if (threadCurrent != this || !IsMainThread || SynchronizationContext.Current != Context) MakeCurrent();
         inPass = true;
         try
         {
@@ -246,7 +248,8 @@ public sealed class EngineRuntime : IDisposable
     public void Shutdown()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (threadCurrent != this) MakeCurrent();
+        // As in a pass: the hooks that run here resume their routines on the engine's context.
+        if (threadCurrent != this || SynchronizationContext.Current != Context) MakeCurrent();
         foreach (var root in Scenes.Active.Roots.ToArray()) SceneObject.Destroy(root);
         foreach (var root in Scenes.Persistent.Roots.ToArray()) SceneObject.Destroy(root);
         FlushDestroyed();

@@ -28,6 +28,10 @@ public static class Routine
     }
 
     /// <summary>Starts <paramref name="routine"/> on the main thread; an error that escapes it ends it and is logged.</summary>
+    /// <remarks>
+    /// The routine runs under the engine's context whoever calls this (a timer, a test thread with a context of
+    /// its own), so that every await resumes on the main thread and nothing outside the engine waits for it.
+    /// </remarks>
     public static void Start(Func<Task> routine)
     {
         async void Run()
@@ -44,7 +48,16 @@ public static class Routine
                 Log.Error(error);
             }
         }
-        Run();
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(EngineRuntime.Current.Context);
+        try
+        {
+            Run();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     public readonly struct NextPassAwaitable(MainThreadContext context)

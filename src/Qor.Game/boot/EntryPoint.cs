@@ -41,7 +41,7 @@ public sealed class EntryPoint : Component
 
     private void LogStatus()
     {
-        if (status is not null) Log.Info(status.TakeLine(ServerLogic.WorldSimulation));
+        if (status is not null) Log.Info(status.TakeLine(ServerLogic.WorldSimulation, ServerLogic.Server));
     }
 
     protected override void OnFixedStep() => ServerLogic.FixedStep(Time.FixedDeltaTime);

@@ -8,6 +8,7 @@ namespace Qor.Server;
 public static class ServerLogic
 {
     private static readonly EngineLocal<WorldSimulation> worldSimulation = new();
+    private static readonly EngineLocal<Server> server = new();
 
     /// <summary>The world every model takes its id from; published before it runs.</summary>
     public static WorldSimulation WorldSimulation
@@ -15,6 +16,9 @@ public static class ServerLogic
         get => worldSimulation.Value ?? throw new InvalidOperationException("No world simulation is published, so there is no world to create models in.");
         set => worldSimulation.Value = value;
     }
+
+    /// <summary>The listener of the running world; null before <see cref="RunWorld"/> and after <see cref="Stop"/>.</summary>
+    public static Server? Server => server.Value;
 
     /// <summary>Whether a world simulation is published.</summary>
     public static bool HasWorldSimulation => worldSimulation.Value is not null;
@@ -35,10 +39,18 @@ public static class ServerLogic
         // Published first: every model created while the world comes up takes its id from it.
         WorldSimulation = new WorldSimulation(spawnWorldConfig);
         WorldSimulation.Run();
+        var listener = new Server();
+        listener.Start();
+        server.Value = listener;
     }
 
     /// <summary>Stops the listener and closes every client connection. The world is not torn down.</summary>
-    public static void Stop() => Log.Info("Server stop");
+    public static void Stop()
+    {
+        Log.Info("Server stop");
+        server.Value?.Stop();
+        server.Value = null;
+    }
 
     /// <summary>One fixed step of the engine: the running world's clock receives its length; before the world runs nothing is touched.</summary>
     internal static void FixedStep(float fixedDeltaTime)

@@ -35,6 +35,7 @@ public static class ClientSettings
     {
         InputManager.MouseSensitivity = settings.MouseSensitivity;
         InputManager.InvertLook = settings.InvertLook;
+        LocalizationService.TryGet()?.SetLanguage(settings.Language);
         if (windowToo && EngineRuntime.CurrentOrNull is { } runtime)
             runtime.Render.Display.Request(settings.ResolutionWidth, settings.ResolutionHeight, settings.Fullscreen);
     }

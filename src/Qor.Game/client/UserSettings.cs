@@ -29,6 +29,30 @@ public sealed record UserSettings
 
     public bool InvertLook { get; init; }
 
+    /// <summary>The code of the language the menus are shown in.</summary>
+    public string Language { get; init; } = "en";
+
+    /// <summary>
+    /// This machine's identifier for the game service's login, made once at random and kept here so the
+    /// player keeps one account; empty until the first multiplayer login.
+    /// </summary>
+    public string MachineId { get; init; } = "";
+
+    /// <summary>Servers the player joined, as host:port, the latest first; at most <see cref="MaxRecentServers"/>.</summary>
+    public IReadOnlyList<string> RecentServers { get; init; } = [];
+
+    public const int MaxRecentServers = 8;
+
+    /// <summary>Equal settings, the recent servers compared entry by entry (a list compares by reference).</summary>
+    public bool Equals(UserSettings? other) =>
+        other is not null && ResolutionWidth == other.ResolutionWidth && ResolutionHeight == other.ResolutionHeight
+        && Fullscreen == other.Fullscreen && MouseSensitivity.Equals(other.MouseSensitivity) && InvertLook == other.InvertLook
+        && Language == other.Language && MachineId == other.MachineId && RecentServers.SequenceEqual(other.RecentServers);
+
+    public override int GetHashCode() =>
+        HashCode.Combine(ResolutionWidth, ResolutionHeight, Fullscreen, MouseSensitivity, InvertLook, Language, MachineId, RecentServers.Count);
+    public const int MaxTextLength = 256;
+
     /// <summary>The settings file: <c>Qor/settings.json</c> in the user's configuration folder.</summary>
     public static string DefaultPath => Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Qor", "settings.json");
@@ -60,6 +84,9 @@ public sealed record UserSettings
             Fullscreen = ReadBool(json, path, nameof(Fullscreen), defaults.Fullscreen),
             MouseSensitivity = ReadFloat(json, path, nameof(MouseSensitivity), defaults.MouseSensitivity, MinSensitivity, MaxSensitivity),
             InvertLook = ReadBool(json, path, nameof(InvertLook), defaults.InvertLook),
+            Language = ReadText(json, path, nameof(Language), defaults.Language),
+            MachineId = ReadText(json, path, nameof(MachineId), defaults.MachineId),
+            RecentServers = ReadTexts(json, path, nameof(RecentServers), MaxRecentServers),
         };
     }
 
@@ -79,6 +106,9 @@ public sealed record UserSettings
                 [nameof(Fullscreen)] = Fullscreen,
                 [nameof(MouseSensitivity)] = MouseSensitivity,
                 [nameof(InvertLook)] = InvertLook,
+                [nameof(Language)] = Language,
+                [nameof(MachineId)] = MachineId,
+                [nameof(RecentServers)] = new JsonArray(RecentServers.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()),
             };
             File.WriteAllText(temporary, json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             File.Move(temporary, path, overwrite: true);
@@ -116,6 +146,32 @@ public sealed record UserSettings
         if (node is JsonValue value && value.TryGetValue(out bool flag)) return flag;
         Warn(path, $"{name} {node.ToJsonString()} is not true or false; using {(fallback ? "true" : "false")}");
         return fallback;
+    }
+
+    private static string ReadText(JsonObject json, string path, string name, string fallback)
+    {
+        if (!json.TryGetPropertyValue(name, out var node) || node is null) return fallback;
+        if (node is JsonValue value && value.TryGetValue(out string? text) && text.Length <= MaxTextLength) return text;
+        Warn(path, $"{name} is not a text of at most {MaxTextLength} characters; using \"{fallback}\"");
+        return fallback;
+    }
+
+    private static IReadOnlyList<string> ReadTexts(JsonObject json, string path, string name, int max)
+    {
+        if (!json.TryGetPropertyValue(name, out var node) || node is null) return [];
+        if (node is not JsonArray array)
+        {
+            Warn(path, $"{name} is not a list; using none");
+            return [];
+        }
+        var texts = new List<string>();
+        foreach (var item in array)
+        {
+            if (texts.Count == max) break;
+            if (item is JsonValue value && value.TryGetValue(out string? text) && text.Length <= MaxTextLength) texts.Add(text);
+            else Warn(path, $"an entry of {name} is not a text of at most {MaxTextLength} characters; it is left out");
+        }
+        return texts;
     }
 
     private static void Warn(string path, string what) => Log.Info($"Warning: the settings file {path}: {what}.");

@@ -15,7 +15,9 @@ internal sealed record RunReport(
     double FrameMsMean,
     double FrameMsP95,
     int TrianglesDrawn,
-    int DrawCalls)
+    int DrawCalls,
+    string? Connection = null,
+    int? VisibleObjects = null)
 {
     /// <summary>The state of <paramref name="runtime"/> and of the shown world now.</summary>
     public static RunReport Of(EngineRuntime runtime)
@@ -24,14 +26,16 @@ internal sealed record RunReport(
         var player = ClientWorld.Current?.Player;
         return new RunReport(
             UIScreenManagerScreen(),
-            player?.Position,
+            player?.Position ?? ClientApi.clientPlayer?.PlayerController?.Transform.Position,
             player?.SurfState?.AssetName,
             player?.MoveType?.AssetName,
             stats.Frames,
             stats.MeanFrameMs,
             stats.P95FrameMs,
             stats.Triangles,
-            stats.DrawCalls);
+            stats.DrawCalls,
+            ClientApi.clientPlayer?.State.ToString(),
+            ClientApi.clientPlayer?.WorldController?.VisibleCount);
     }
 
     /// <summary>Writes the report to <paramref name="path"/> through a temporary file in the same folder.</summary>
@@ -63,6 +67,9 @@ internal sealed record RunReport(
             json.WriteNumber("frameMsP95", Math.Round(FrameMsP95, 3));
             json.WriteNumber("trianglesDrawn", TrianglesDrawn);
             json.WriteNumber("drawCalls", DrawCalls);
+            // Networked play: the state of the connection and the count of the world view's lookup.
+            if (Connection is not null) json.WriteString("connection", Connection);
+            if (VisibleObjects is { } visible) json.WriteNumber("visibleObjects", visible);
             json.WriteEndObject();
         }
         File.Move(temporary, full, overwrite: true);

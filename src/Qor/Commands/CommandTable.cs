@@ -7,6 +7,8 @@ internal static class CommandTable
     [
         new AssetCommand(),
         new PlayCommand(),
+        new ToolCommand("host", [HostCommand.Usage], HostCommand.Run),
+        new ToolCommand("bots", [BotsCommand.Usage], BotsCommand.Run),
         new ToolCommand("gen", [GenCommand.Usage["usage: ".Length..] + "   generate an island headless and summarise it"], GenCommand.Run),
     ];
 

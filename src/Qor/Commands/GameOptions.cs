@@ -5,7 +5,7 @@ namespace Qor.App.Commands;
 
 /// <summary>The options of a game run.</summary>
 internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSeconds, string? ScreenshotPath, string? LogFile, bool Help,
-    double? ScreenshotAtSeconds = null, string? ReportPath = null, string? InputScriptPath = null)
+    double? ScreenshotAtSeconds = null, string? ReportPath = null, string? InputScriptPath = null, string? Connect = null)
 {
     /// <summary>The folder of the authored data; null: the <c>resources</c> folder beside the program.</summary>
     public string? ResourcesFolder { get; init; }
@@ -23,6 +23,7 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
           --input-script <file>    replay timed input (see the README); times count from the first screen shown
                                    (the main menu, or the game screen under 'play')
           --report <file>          write a JSON report when the run ends: screen, player, frames, frame times, triangles, draw calls
+          --connect <host[:port]>  log in with a random id and join that game server, without the menus
           --log <file>             also append the engine log to this file (never replaced; its folder must exist)
           --resources <folder>     read the authored data from this folder instead of the one beside the program
           --verbose                errors' full details (stack traces) on standard error, not only in the --log file
@@ -47,6 +48,7 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
                 "--screenshot-at" => options with { ScreenshotAtSeconds = ParseTime(Value(args, ref i)) },
                 "--report" => options with { ReportPath = Value(args, ref i) },
                 "--input-script" => options with { InputScriptPath = Value(args, ref i) },
+                "--connect" => options with { Connect = ParseServer(Value(args, ref i)) },
                 "--resources" => options with { ResourcesFolder = ParseFolder(Value(args, ref i)) },
                 _ when arg.StartsWith('-') => throw new UsageException($"unknown option '{arg}'"),
                 _ => throw new UsageException($"unknown command '{arg}'"),
@@ -62,6 +64,11 @@ internal sealed record GameOptions(ApplicationMode? Mode, double? QuitAfterSecon
             throw new UsageException($"option '{option}' needs a value");
         return args[++i];
     }
+
+    private static string ParseServer(string value) =>
+        Qor.Client.ServerAddress.TryParse(value, out var address)
+            ? address.ToString()
+            : throw new UsageException($"--connect takes a host name or address, optionally with :port, not '{value}'");
 
     private static ApplicationMode ParseMode(string value) => value switch
     {

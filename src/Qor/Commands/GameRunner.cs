@@ -23,8 +23,8 @@ internal static class GameRunner
         var assets = new AssetDatabase(options.ResourcesFolder ?? Assets.DefaultRoot);
         var mode = options.Mode ?? assets.Load<BootConfig>(BootConfig.ResourceName).ApplicationMode;
         bool server = mode != ApplicationMode.Client;
-        if (server && (options.ScreenshotPath ?? options.InputScriptPath ?? options.ReportPath) is not null)
-            throw new UsageException("--screenshot, --input-script and --report: each needs the windowed client; the server has no window");
+        if (server && (options.ScreenshotPath ?? options.InputScriptPath ?? options.ReportPath ?? options.Connect) is not null)
+            throw new UsageException("--screenshot, --input-script, --report and --connect: each needs the windowed client; the server has no window");
         if (options.ScreenshotAtSeconds is not null && options.ScreenshotPath is null)
             throw new UsageException("--screenshot-at needs --screenshot <path>");
         if (options.ScreenshotPath is { } screenshot) CheckScreenshotPath(screenshot, options.Overwrite);
@@ -77,6 +77,7 @@ internal static class GameRunner
             {
                 OpenFirstScene(host.Runtime);
                 automation?.Attach(host.Runtime);
+                if (options.Connect is { } server) StartConnector(server);
                 host.Run();
             }
             catch (NoSuitableGraphicsDeviceException error)
@@ -105,6 +106,18 @@ internal static class GameRunner
             }
             return screenshotFailed || reportFailed ? CommandLine.Failure : Outcome(host.Runtime);
         }
+    }
+
+    /// <summary>Joins <paramref name="server"/> (host:port, already checked) without the menus, through the client's connector.</summary>
+    private static void StartConnector(string server)
+    {
+        Qor.Client.ServerAddress.TryParse(server, out var address);
+        var template = SceneObject.CreateTemplate("ClientToServerConnector");
+        var connector = template.AddComponent<Qor.Client.ClientToServerConnector>();
+        connector.ServerAddress = address.Host;
+        connector.ServerPort = address.Port;
+        var instance = SceneObject.Instantiate(template);
+        SceneObject.DontDestroyOnLoad(instance);
     }
 
     private static InputScript ReadScript(string path)

@@ -12,7 +12,7 @@ public sealed class ConnectionFuzzTests : IDisposable
 
     public ConnectionFuzzTests() => ProtocolRoster.Publish();
 
-    private static readonly string[] documentedCloses = ["no known message type", "wait for the rest of a frame", "System.FormatException"];
+    private static readonly string[] documentedCloses = ["no known message type", "wait for the rest of a frame", "cannot be decoded"];
 
     [Theory]
     [InlineData(RandomStreams.Kind.Valid, 21)]
@@ -67,7 +67,7 @@ public sealed class ConnectionFuzzTests : IDisposable
         }
         // Broken streams must get connections closed, noise in both ways a peer can cause with the normal receive limit.
         if (kind == RandomStreams.Kind.Mutated) Assert.NotEmpty(closesSeen);
-        if (kind == RandomStreams.Kind.Noise) Assert.Equal(["System.FormatException", "no known message type"], closesSeen.Order());
+        if (kind == RandomStreams.Kind.Noise) Assert.Equal(["cannot be decoded", "no known message type"], closesSeen.Order());
     }
 
     public void Dispose() => host.Dispose();

@@ -126,7 +126,7 @@ public class TCPMessageHandlerTests
             {
                 loop.Connection.MessageProcessor.AuthorisationDataHandler.OnReceived += _ => { };
                 loop.Write([0, 4, .. "nope"u8]);
-            }, "FormatException" },
+            }, "cannot be decoded" },
         { "failing subscriber", loop =>
             {
                 loop.Connection.MessageProcessor.PlayerRemoveVisibleHandler.OnReceived += _ => throw new InvalidOperationException("subscriber failed");

@@ -46,8 +46,11 @@ public sealed class UIGame : Component
 
     protected override void OnFrame()
     {
-        // Networked play has no client world; the buttons then keep their authored state.
-        if (ClientWorld.Current is not { } world) return;
+        if (ClientWorld.Current is not { } world)
+        {
+            NetworkedFrame();
+            return;
+        }
         var input = Input;
         if (input is not null)
         {
@@ -66,9 +69,30 @@ public sealed class UIGame : Component
         if (InputManager.ButtonDown(InputButtons.Cancel)) Leave();
     }
 
-    /// <summary>Leaves the single-player game: clears the world and shows the main menu (which hides the overlay again).</summary>
+    /// <summary>
+    /// Networked play has no local body: the server moves it, so there is nothing to jump or climb with.
+    /// Escape still opens the pause panel, whose Leave ends the connection.
+    /// </summary>
+    private void NetworkedFrame()
+    {
+        if (ClientApi.clientPlayer is not { State: ConnectionState.Playing }) return;
+        ClimbBtn?.SetActive(false);
+        JumpBtn?.SetActive(false);
+        if (Input is { } input && input.WentDown(Key.Escape)) SetPaused(!Paused);
+        if (InputManager.ButtonDown(InputButtons.Cancel)) Leave();
+    }
+
+    /// <summary>
+    /// Leaves the game: networked, the connection is closed (which brings the main menu back); single-player,
+    /// the world is cleared and the main menu shown (which hides the overlay again).
+    /// </summary>
     public void Leave()
     {
+        if (ClientWorld.Current is null && ClientApi.clientPlayer is { State: not ConnectionState.Closed })
+        {
+            ClientApi.Disconnect();
+            return;
+        }
         var manager = UIScreenManager.I;
         manager.ShowLoading("Loading...");
         ClientWorld.Clear();

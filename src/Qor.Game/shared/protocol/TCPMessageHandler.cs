@@ -16,7 +16,11 @@ namespace Qor.SL;
 /// <item>received bytes that start with no known message type: the stream can never resynchronise;</item>
 /// <item>more than <see cref="MaxReceivedBytes"/> received bytes left waiting for the rest of a frame;</item>
 /// <item>a read of zero bytes: the peer closed its side, and reading on would only spin;</item>
-/// <item>an error while decoding or dispatching a frame, or a failed read or write: the error goes to the log.</item>
+/// <item>more than <see cref="MaxPendingFrames"/> frames waiting to be written: the peer does not read, and
+/// queueing on would let it exhaust the memory;</item>
+/// <item>a frame that cannot be decoded: one error line;</item>
+/// <item>a reset or broken connection: an ordinary end, one information line;</item>
+/// <item>any other error while dispatching a frame, reading or writing: the error goes to the log.</item>
 /// </list>
 /// </remarks>
 public class TCPMessageHandler : IDisposable
@@ -28,6 +32,7 @@ public class TCPMessageHandler : IDisposable
     public const int DefaultMaxReceivedBytes = 64 * 1024;
 
     private static Action<TCPMessageHandler>? onDisconnected;
+    private static long framesWritten;
 
     private readonly Queue<byte[]> sendBuffer = new();
     private TcpClient? tcpClient;
@@ -59,8 +64,14 @@ public class TCPMessageHandler : IDisposable
     /// </summary>
     public int MaxReceivedBytes { get; set; } = DefaultMaxReceivedBytes;
 
+    /// <summary>Frames written by every connection of the process so far, for the server's status line.</summary>
+    public static long FramesWritten => Interlocked.Read(ref framesWritten);
+
     /// <summary>Frames sent but not written yet.</summary>
     public int PendingFrames => sendBuffer.Count;
+
+    /// <summary>How many frames may wait to be written; a send beyond that closes the connection. Unbounded by default.</summary>
+    public int MaxPendingFrames { get; set; } = int.MaxValue;
 
     /// <summary>
     /// Takes over <paramref name="client"/> and starts the read and write loops. No received frame is dispatched
@@ -102,6 +113,12 @@ public class TCPMessageHandler : IDisposable
     private void OnSendMessage(byte[] frame)
     {
         if (started && Disposed) return;
+        if (started && sendBuffer.Count >= MaxPendingFrames)
+        {
+            Log.Info($"{this}: closing, the peer does not read what it is sent ({sendBuffer.Count} frames wait to be written, at most {MaxPendingFrames}).");
+            Dispose();
+            return;
+        }
         sendBuffer.Enqueue(frame);
     }
 
@@ -141,6 +158,14 @@ public class TCPMessageHandler : IDisposable
                 await Routine.NextPass();
             }
         }
+        catch (FormatException undecodable)
+        {
+            Log.Error($"{this}: closing, a received frame cannot be decoded: {undecodable.Message}");
+        }
+        catch (Exception ended) when (IsConnectionEnd(ended))
+        {
+            Log.Info($"{this}: the connection ended while reading ({Reason(ended)}).");
+        }
         catch (Exception error)
         {
             Log.Error($"{this}: closing after an error while reading: {error}");
@@ -166,9 +191,14 @@ public class TCPMessageHandler : IDisposable
                     }
                     if (Disposed) break;
                     sendBuffer.Dequeue();
+                    Interlocked.Increment(ref framesWritten);
                 }
                 await Routine.NextPass();
             }
+        }
+        catch (Exception ended) when (IsConnectionEnd(ended))
+        {
+            Log.Info($"{this}: the connection ended while writing ({Reason(ended)}).");
         }
         catch (Exception error)
         {
@@ -176,4 +206,11 @@ public class TCPMessageHandler : IDisposable
         }
         Dispose();
     }
+
+    /// <summary>A reset, a broken pipe or a socket closed under the operation: what peers do, not a fault of ours.</summary>
+    private static bool IsConnectionEnd(Exception error) =>
+        error is SocketException or ObjectDisposedException || error is IOException { InnerException: SocketException or null };
+
+    private static string Reason(Exception error) =>
+        (error as SocketException ?? error.InnerException as SocketException)?.SocketErrorCode.ToString() ?? error.Message;
 }
