@@ -8,7 +8,7 @@ public sealed class ApiTests
     private const string Key = BackendUnderTest.TestServerKey;
 
     [SkippableTheory, InlineData(BackendUnderTest.Sqlite), InlineData(BackendUnderTest.Postgres)]
-    public async Task Login_creates_the_account_once_and_issues_a_new_ticket_each_time(string kind)
+    public async Task LoginCreatesTheAccountOnceAndIssuesANewTicketEachTime(string kind)
     {
         await using var backend = await BackendUnderTest.StartAsync(kind);
         var first = await backend.LoginAsync("device-1");
@@ -24,7 +24,7 @@ public sealed class ApiTests
     }
 
     [SkippableTheory, InlineData(BackendUnderTest.Sqlite), InlineData(BackendUnderTest.Postgres)]
-    public async Task Login_without_creating_a_missing_account_is_refused_and_creates_nothing(string kind)
+    public async Task LoginWithoutCreatingAMissingAccountIsRefusedAndCreatesNothing(string kind)
     {
         await using var backend = await BackendUnderTest.StartAsync(kind);
         var refused = await backend.PostAsync("/api/v1/login", new { customId = "nobody", createAccount = false });
@@ -35,7 +35,7 @@ public sealed class ApiTests
     }
 
     [SkippableTheory, InlineData(BackendUnderTest.Sqlite), InlineData(BackendUnderTest.Postgres)]
-    public async Task User_data_is_written_with_the_players_ticket_and_read_back_by_the_server(string kind)
+    public async Task UserDataIsWrittenWithThePlayersTicketAndReadBackByTheServer(string kind)
     {
         await using var backend = await BackendUnderTest.StartAsync(kind);
         var alice = await backend.LoginAsync("alice");
@@ -59,7 +59,7 @@ public sealed class ApiTests
     }
 
     [SkippableTheory, InlineData(BackendUnderTest.Sqlite), InlineData(BackendUnderTest.Postgres)]
-    public async Task Title_data_starts_with_the_local_server_and_is_set_by_servers_only(string kind)
+    public async Task TitleDataStartsWithTheLocalServerAndIsSetByServersOnly(string kind)
     {
         await using var backend = await BackendUnderTest.StartAsync(kind);
         var player = await backend.LoginAsync("reader");
@@ -76,7 +76,7 @@ public sealed class ApiTests
     }
 
     [SkippableTheory, InlineData(BackendUnderTest.Sqlite), InlineData(BackendUnderTest.Postgres)]
-    public async Task A_ticket_validates_to_the_player_it_was_issued_to_only(string kind)
+    public async Task ATicketValidatesToThePlayerItWasIssuedToOnly(string kind)
     {
         await using var backend = await BackendUnderTest.StartAsync(kind);
         var alice = await backend.LoginAsync("alice");
@@ -90,7 +90,7 @@ public sealed class ApiTests
     }
 
     [SkippableTheory, InlineData(BackendUnderTest.Sqlite), InlineData(BackendUnderTest.Postgres)]
-    public async Task Tickets_expire_after_their_lifetime(string kind)
+    public async Task TicketsExpireAfterTheirLifetime(string kind)
     {
         await using var backend = await BackendUnderTest.StartAsync(kind);
         var player = await backend.LoginAsync("expiring");
@@ -110,7 +110,7 @@ public sealed class ApiTests
     }
 
     [SkippableTheory, InlineData(BackendUnderTest.Sqlite), InlineData(BackendUnderTest.Postgres)]
-    public async Task Server_calls_need_the_server_key(string kind)
+    public async Task ServerCallsNeedTheServerKey(string kind)
     {
         await using var backend = await BackendUnderTest.StartAsync(kind);
         var player = await backend.LoginAsync("someone");
@@ -127,7 +127,7 @@ public sealed class ApiTests
     }
 
     [SkippableTheory, InlineData(BackendUnderTest.Sqlite), InlineData(BackendUnderTest.Postgres)]
-    public async Task Health_answers_when_the_database_does(string kind)
+    public async Task HealthAnswersWhenTheDatabaseDoes(string kind)
     {
         await using var backend = await BackendUnderTest.StartAsync(kind);
         var health = await backend.Client.GetAsync("/health");

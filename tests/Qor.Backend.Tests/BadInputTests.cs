@@ -23,7 +23,7 @@ public sealed class BadInputTests
     };
 
     [Theory, MemberData(nameof(LoginBodies))]
-    public async Task Bad_logins_are_refused_and_create_no_account(string why, string body, int status, string code)
+    public async Task BadLoginsAreRefusedAndCreateNoAccount(string why, string body, int status, string code)
     {
         await using var backend = await BackendUnderTest.StartAsync(BackendUnderTest.Sqlite);
         var response = await backend.PostRawAsync("/api/v1/login", body);
@@ -33,7 +33,7 @@ public sealed class BadInputTests
     }
 
     [Fact]
-    public async Task A_custom_id_of_100_printable_characters_is_accepted()
+    public async Task ACustomIdOf100PrintableCharactersIsAccepted()
     {
         await using var backend = await BackendUnderTest.StartAsync(BackendUnderTest.Sqlite);
         Assert.True((await backend.LoginAsync(new string('é', 99) + "z")).Created);
@@ -52,7 +52,7 @@ public sealed class BadInputTests
     };
 
     [Theory, MemberData(nameof(UserDataBodies))]
-    public async Task Bad_user_data_is_refused_and_nothing_is_stored(string why, string body)
+    public async Task BadUserDataIsRefusedAndNothingIsStored(string why, string body)
     {
         await using var backend = await BackendUnderTest.StartAsync(BackendUnderTest.Sqlite);
         var player = await backend.LoginAsync("limits");
@@ -62,7 +62,7 @@ public sealed class BadInputTests
     }
 
     [Fact]
-    public async Task A_player_holds_at_most_100_keys_over_several_writes()
+    public async Task APlayerHoldsAtMost100KeysOverSeveralWrites()
     {
         await using var backend = await BackendUnderTest.StartAsync(BackendUnderTest.Sqlite);
         var player = await backend.LoginAsync("hoarder");
@@ -87,7 +87,7 @@ public sealed class BadInputTests
     };
 
     [Theory, MemberData(nameof(ServerBodies))]
-    public async Task Bad_server_requests_are_refused_and_change_nothing(string path, string body, string code)
+    public async Task BadServerRequestsAreRefusedAndChangeNothing(string path, string body, string code)
     {
         await using var backend = await BackendUnderTest.StartAsync(BackendUnderTest.Sqlite);
         var response = await backend.PostRawAsync(path, body, serverKey: Key);
@@ -98,7 +98,7 @@ public sealed class BadInputTests
     }
 
     [Fact]
-    public async Task Title_data_reads_are_bounded_too()
+    public async Task TitleDataReadsAreBoundedToo()
     {
         await using var backend = await BackendUnderTest.StartAsync(BackendUnderTest.Sqlite);
         var player = await backend.LoginAsync("reader");

@@ -7,7 +7,7 @@ namespace Qor.Backend.Tests;
 public sealed class DurabilityTests
 {
     [SkippableTheory, InlineData(BackendUnderTest.Sqlite), InlineData(BackendUnderTest.Postgres)]
-    public async Task Every_answered_login_is_there_after_a_kill_and_restart(string kind)
+    public async Task EveryAnsweredLoginIsThereAfterAKillAndRestart(string kind)
     {
         var folder = Directory.CreateTempSubdirectory("qor-durable-").FullName;
         string? postgres = null;

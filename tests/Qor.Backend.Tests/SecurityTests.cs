@@ -9,7 +9,7 @@ namespace Qor.Backend.Tests;
 public sealed class SecurityTests
 {
     [Fact]
-    public async Task Without_a_configured_key_one_is_generated_into_an_owner_only_file_and_kept_across_restarts()
+    public async Task WithoutAConfiguredKeyOneIsGeneratedIntoAnOwnerOnlyFileAndKeptAcrossRestarts()
     {
         var folder = Directory.CreateTempSubdirectory("qor-key-").FullName;
         var settings = new Dictionary<string, string?> { ["Backend:DataFolder"] = folder };
@@ -37,7 +37,7 @@ public sealed class SecurityTests
     }
 
     [Fact]
-    public async Task Logins_from_one_address_beyond_the_burst_are_refused_with_429()
+    public async Task LoginsFromOneAddressBeyondTheBurstAreRefusedWith429()
     {
         await using var backend = await BackendUnderTest.StartAsync(BackendUnderTest.Sqlite, new Dictionary<string, string?>
         {
@@ -55,7 +55,7 @@ public sealed class SecurityTests
     }
 
     [Fact]
-    public async Task Neither_tickets_nor_the_server_key_reach_the_log()
+    public async Task NeitherTicketsNorTheServerKeyReachTheLog()
     {
         var lines = new ConcurrentQueue<string>();
         await using (var backend = await BackendUnderTest.StartAsync(BackendUnderTest.Sqlite, new Dictionary<string, string?> { ["Backend:ServerKey"] = BackendUnderTest.TestServerKey }, lines))

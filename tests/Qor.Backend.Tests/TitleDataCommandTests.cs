@@ -5,7 +5,7 @@ namespace Qor.Backend.Tests;
 public sealed class TitleDataCommandTests
 {
     [Fact]
-    public async Task Set_then_get_prints_the_value_and_a_fresh_database_has_the_server_list()
+    public async Task SetThenGetPrintsTheValueAndAFreshDatabaseHasTheServerList()
     {
         var folder = Directory.CreateTempSubdirectory("qor-cli-").FullName;
         var setting = $"--Backend:DataFolder={folder}";
@@ -26,7 +26,7 @@ public sealed class TitleDataCommandTests
     [InlineData("set OnlyKey")]
     [InlineData("remove Key")]
     [InlineData("")]
-    public async Task Wrong_usage_exits_with_2(string line) =>
+    public async Task WrongUsageExitsWith2(string line) =>
         Assert.Equal(2, await TitleDataCommand.RunAsync(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
 
     private static async Task<string> GetAsync(string key, string setting)

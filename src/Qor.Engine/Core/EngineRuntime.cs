@@ -1,3 +1,4 @@
+using System.Buffers;
 using Qor.Engine.Assets;
 using Qor.Engine.Input;
 using Qor.Engine.Logging;
@@ -283,12 +284,32 @@ public sealed class EngineRuntime : IDisposable
     internal void Adopt(SceneObject root, Scene scene)
     {
         RequireMainThread("Instantiate");
+        var all = TakeHierarchy(root, out int count);
+        try
+        {
+            for (int i = 0; i < count; i++) all[i].SceneObject.SetScene(scene);
+            if (root.Transform.Parent is null) scene.AddRoot(root);
+            for (int i = 0; i < count; i++) UpdateLiveness(all[i].SceneObject);
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(all, clearArray: true);
+        }
+    }
+
+    /// <summary>
+    /// The object's tree in a rented array of its own: the hooks run over it may instantiate or move
+    /// objects, which reuses <see cref="scratch"/>. Renting spares an array per instantiated prop.
+    /// </summary>
+    private Transform[] TakeHierarchy(SceneObject root, out int count)
+    {
         scratch.Clear();
         root.Transform.CollectHierarchy(scratch);
-        var all = scratch.ToArray();
-        foreach (var t in all) t.SceneObject.SetScene(scene);
-        if (root.Transform.Parent is null) scene.AddRoot(root);
-        foreach (var t in all) UpdateLiveness(t.SceneObject);
+        count = scratch.Count;
+        var all = ArrayPool<Transform>.Shared.Rent(count);
+        scratch.CopyTo(all);
+        scratch.Clear();
+        return all;
     }
 
     internal void OnComponentAdded(Component component)
@@ -300,14 +321,20 @@ public sealed class EngineRuntime : IDisposable
     internal void RefreshHierarchy(SceneObject changed)
     {
         RequireMainThread("Changing an object's activity or parent");
-        scratch.Clear();
-        changed.Transform.CollectHierarchy(scratch);
-        var all = scratch.ToArray();
-        foreach (var t in all)
+        var all = TakeHierarchy(changed, out int count);
+        try
         {
-            if (t.Parent is { } parent && t.SceneObject.Scene != parent.SceneObject.Scene && parent.SceneObject.Scene is { } parentScene)
-                t.SceneObject.SetScene(parentScene);
-            UpdateLiveness(t.SceneObject);
+            for (int i = 0; i < count; i++)
+            {
+                var t = all[i];
+                if (t.Parent is { } parent && t.SceneObject.Scene != parent.SceneObject.Scene && parent.SceneObject.Scene is { } parentScene)
+                    t.SceneObject.SetScene(parentScene);
+                UpdateLiveness(t.SceneObject);
+            }
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(all, clearArray: true);
         }
     }
 

@@ -33,6 +33,10 @@ public sealed class SceneManager
     /// <remarks>The scene's content is fetched now, so that a bad index or a faulty scene fails here, at the caller.</remarks>
     public void Load(int buildIndex) => pendingLoad = (buildIndex, Fetch(buildIndex));
 
+    /// <summary>Fetches the content of the scene with a build index without loading it, so that a start can refuse a bad
+    /// index before it announces itself.</summary>
+    public void Check(int buildIndex) => Fetch(buildIndex);
+
     /// <summary>Replaces the active scene now. Prefer <see cref="Load"/> inside a pass.</summary>
     public Scene LoadNow(int buildIndex) => Replace(buildIndex, Fetch(buildIndex));
 

@@ -128,8 +128,10 @@ public sealed class Transform
         RequireMainThread();
         for (var t = newParent; t is not null; t = t.parent)
             if (t == this) throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant.");
-        Vector3 position = Position;
-        Quaternion rotation = Rotation;
+        // Only a move that keeps the world placement needs it; an object being instantiated under a parent
+        // does not, and reading it would compute a world matrix that is stale again at once.
+        Vector3 position = keepWorldPlacement ? Position : default;
+        Quaternion rotation = keepWorldPlacement ? Rotation : default;
         parent?.children!.Remove(this);
         parent = newParent;
         if (newParent is not null) (newParent.children ??= []).Add(this);
@@ -141,6 +143,9 @@ public sealed class Transform
         }
         MarkDirty();
     }
+
+    /// <summary>Makes room for <paramref name="count"/> children at once, for a parent about to receive many (an island's props).</summary>
+    public void EnsureChildCapacity(int count) => (children ??= []).EnsureCapacity(count);
 
     /// <summary>This transform and all its descendants, depth first, parents before children.</summary>
     public void CollectHierarchy(List<Transform> into)

@@ -16,7 +16,9 @@ public sealed class ParticleSystem : Component, ISlotted
     private static int seeds;
     private Particle[] particles = [];
     private int count;
-    private readonly Random random = new(Interlocked.Increment(ref seeds));
+    // Made at the first particle: a seeded generator costs a table of 56 numbers, and most systems on an
+    // island (those of trees far from the camera) never emit one.
+    private Random? random;
     private bool registered;
 
     /// <summary>The most particles alive at once; <see cref="Emit"/> never goes beyond it.</summary>
@@ -118,12 +120,14 @@ public sealed class ParticleSystem : Component, ISlotted
         p.Velocity = new Vector3(Signed() * RandomVelocity.X, Signed() * RandomVelocity.Y, Signed() * RandomVelocity.Z);
         p.Lifetime = MathF.Max(0.05f, Lifetime * (1 + Signed() * LifetimeSpread));
         // A fresh system starts with its particles at random ages, so they do not all fall and restart together.
-        p.Age = registered ? 0 : (float)random.NextDouble() * p.Lifetime;
+        p.Age = registered ? 0 : (float)Random.NextDouble() * p.Lifetime;
         p.Size = StartSize;
-        p.Color = Color.Lerp(StartColor, ColorVariation, (float)random.NextDouble()).ToColor32();
+        p.Color = Color.Lerp(StartColor, ColorVariation, (float)Random.NextDouble()).ToColor32();
     }
 
-    private float Signed() => (float)random.NextDouble() * 2f - 1f;
+    private Random Random => random ??= new Random(Interlocked.Increment(ref seeds));
+
+    private float Signed() => (float)Random.NextDouble() * 2f - 1f;
 
     private void SetLive(bool value)
     {

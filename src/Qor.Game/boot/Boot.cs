@@ -32,11 +32,16 @@ public sealed class Boot : Component
         BootConfig.InitInstance(config);
         try
         {
-            // A server without its world's configuration would announce its start and fail a moment later: it fails here.
-            if (config.ApplicationMode != ApplicationMode.Client && ServerHelper.RootConfig.World is null)
-                throw SLHelper.Missing("ServerRootConfig.World");
-            if (config.ApplicationMode != ApplicationMode.Client) EngineRuntime.Current.Scenes.Load(config.ServerStartScene);
-            else OpenClient();
+            if (config.ApplicationMode == ApplicationMode.Client)
+            {
+                OpenClient();
+                return;
+            }
+            // A server without its world's configuration or scene would announce its start and fail a moment later
+            // (the entry point loads the world scene after "gameStarted"): it fails here instead.
+            if (ServerHelper.RootConfig.World is null) throw SLHelper.Missing("ServerRootConfig.World");
+            EngineRuntime.Current.Scenes.Check(config.WorldScene);
+            EngineRuntime.Current.Scenes.Load(config.ServerStartScene);
         }
         finally
         {

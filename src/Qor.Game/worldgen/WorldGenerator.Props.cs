@@ -1,13 +1,18 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Qor.Engine.Core;
 using Qor.Engine.Geometry;
 
 namespace SL;
 
 // Props: one selection draw per candidate, and a placed prop's own four draws straight after it, so the
-// draws of selection and placement interleave.
+// draws of selection and placement interleave. A kind's draws all run first and its objects are built
+// afterwards: the chain stays one tight sequential loop, and the island's child list grows once per kind.
 public sealed partial class WorldGenerator
 {
+    // Reused by every kind (and every run of this generator): a big island draws over a hundred thousand grass tufts.
+    private readonly List<PropPlacement> placements = [];
+
     internal void PlaceProps()
     {
         PlacePhysicProps();
@@ -35,28 +40,31 @@ public sealed partial class WorldGenerator
     /// </remarks>
     private void Place(List<int> candidates, double chance, SceneObject[] templates, string kind)
     {
-        int placed = 0;
+        placements.Clear();
         foreach (int candidate in candidates)
             if (Random.Value <= chance)
             {
                 if (templates.Length == 0)
                     throw new InvalidOperationException($"WGConfig.{kind} is empty, so the prop drawn for vertex {candidate} has no template; give it at least one.");
-                InstRndTemplate(templates, vertices[candidate]);
-                placed++;
+                placements.Add(DrawPlacement(templates, vertices[candidate]));
             }
-        placedProps[kind] = placed;
+        var island = rootObject.Transform;
+        island.EnsureChildCapacity(island.ChildCount + placements.Count);
+        foreach (ref readonly var placement in CollectionsMarshal.AsSpan(placements))
+            SceneObject.Instantiate(placement.Template, placement.Position, placement.Rotation, island);
+        placedProps[kind] = placements.Count;
     }
 
     /// <summary>
-    /// Places a template drawn from <paramref name="templates"/> on the vertex, turned freely about the
-    /// vertical and tilted by whole degrees from -3 to +3 about x and z.
+    /// Draws a template from <paramref name="templates"/> for the vertex, turned freely about the vertical
+    /// and tilted by whole degrees from -3 to +3 about x and z.
     /// </summary>
-    internal SceneObject InstRndTemplate(SceneObject[] templates, Vector3 position)
+    internal PropPlacement DrawPlacement(SceneObject[] templates, Vector3 position)
     {
         int index = Random.Next(templates.Length - 1);
         int tiltX = (int)(Random.Value * 6f) - 3;
         float yaw = Random.Value * 360f;
         int tiltZ = (int)(Random.Value * 6f) - 3;
-        return SceneObject.Instantiate(templates[index], position, Euler.ToQuaternion(tiltX, yaw, tiltZ), rootObject.Transform);
+        return new PropPlacement(templates[index], position, Euler.ToQuaternion(tiltX, yaw, tiltZ));
     }
 }

@@ -188,7 +188,7 @@ public sealed class CommandLineTests : IDisposable
     [Theory]
     [InlineData("BootConfig.json", "\"ServerStartScene\": 1", "\"ServerStartScene\": 9", "Boot failed: ", "no scene has build index 9")]
     [InlineData("scenes/BootScene.json", "\"BootConfig\": \"BootConfig\"", "\"BootConfig\": null", "Boot failed: ", "has no BootConfig set")]
-    [InlineData("BootConfig.json", "\"WorldScene\": 2", "\"WorldScene\": 7", "Server start failed: ", "no scene has build index 7")]
+    [InlineData("BootConfig.json", "\"WorldScene\": 2", "\"WorldScene\": 7", "Boot failed: ", "no scene has build index 7")]
     [InlineData("BootConfig.json", "\"ServerRootConfig\": \"ServerRootConfig\"", "\"ServerRootConfig\": null", "Boot failed: ", "BootConfig.ServerRootConfig is not set")]
     [InlineData("config/ServerRootConfig.json", "\"World\": \"SpawnWorld\"", "\"World\": null", "Boot failed: ", "ServerRootConfig.World is not set")]
     [InlineData("world/spawns/PlayerSpawn.json", "\"NetworkMode\": true", "\"NetworkMode\": false", "RunWorld failed: ", "'SpawnWorld': field 'SpawnConfigs' holds no spawn rule with NetworkMode set")]

@@ -13,7 +13,7 @@ public sealed class GroundMovementTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Fact]
-    public void Jump_leaves_the_ground_with_five_forward_and_five_up_and_clears_the_requests()
+    public void JumpLeavesTheGroundWithFiveForwardAndFiveUpAndClearsTheRequests()
     {
         world.Ground();
         var body = world.Body(new Vector3(1f, 0f, 2f), moveType: world.MoveTypes.Walk);
@@ -33,7 +33,7 @@ public sealed class GroundMovementTests : IDisposable
     }
 
     [Fact]
-    public void Standing_sets_the_body_onto_the_ground_below_and_flattens_its_move_direction()
+    public void StandingSetsTheBodyOntoTheGroundBelowAndFlattensItsMoveDirection()
     {
         world.Ground();
         var body = world.Body(new Vector3(1f, 0.3f, 2f));
@@ -50,7 +50,7 @@ public sealed class GroundMovementTests : IDisposable
     [Theory]
     [InlineData("Walk", 0.6f)]     // target speed 3 for 10 steps of 0.02 s
     [InlineData("MaxSpeed", 1.0f)] // target speed 8, capped by MaxGroundSpeed 5
-    public void Walking_moves_at_the_move_types_speed_within_the_ground_limit(string moveType, float distance)
+    public void WalkingMovesAtTheMoveTypesSpeedWithinTheGroundLimit(string moveType, float distance)
     {
         world.Ground();
         var type = moveType == "Walk" ? world.MoveTypes.Walk : world.MoveTypes.MaxSpeed;
@@ -79,7 +79,7 @@ public sealed class GroundMovementTests : IDisposable
     /// </summary>
     [Theory]
     [MemberData(nameof(SettleCases))]
-    public void Settling_on_open_ground_sets_the_feet_exactly_on_the_ground_point(string state, float top)
+    public void SettlingOnOpenGroundSetsTheFeetExactlyOnTheGroundPoint(string state, float top)
     {
         world.Box(new Vector3(-10f, top - 20f, -10f), new Vector3(10f, top, 10f));
         var body = world.Body(new Vector3(1f, top + 0.25f, 2f), state switch
@@ -116,7 +116,7 @@ public sealed class GroundMovementTests : IDisposable
     }
 
     [Fact]
-    public void Walking_goes_up_a_low_step_and_stops_at_a_wall()
+    public void WalkingGoesUpALowStepAndStopsAtAWall()
     {
         world.Ground();
         world.Box(new Vector3(-5f, 0f, 1f), new Vector3(5f, 0.3f, 4f)); // a step 0.3 high
@@ -135,7 +135,7 @@ public sealed class GroundMovementTests : IDisposable
     }
 
     [Fact]
-    public void Walking_off_a_ledge_falls_with_the_walking_velocity()
+    public void WalkingOffALedgeFallsWithTheWalkingVelocity()
     {
         world.Box(new Vector3(-10f, -10f, -10f), new Vector3(10f, 0f, 0f)); // ground ends at z = 0
         var body = world.Body(new Vector3(0f, 0f, -0.01f), moveType: world.MoveTypes.Walk);
@@ -150,7 +150,7 @@ public sealed class GroundMovementTests : IDisposable
     }
 
     [Fact]
-    public void Falling_gains_speed_and_lands_on_flat_ground_standing_still()
+    public void FallingGainsSpeedAndLandsOnFlatGroundStandingStill()
     {
         world.Ground();
         var body = world.Body(new Vector3(0f, 5f, 0f), world.States.InAir);
@@ -168,7 +168,7 @@ public sealed class GroundMovementTests : IDisposable
     }
 
     [Fact]
-    public void A_body_landing_over_a_slot_narrower_than_itself_rests_on_its_rims()
+    public void ABodyLandingOverASlotNarrowerThanItselfRestsOnItsRims()
     {
         // Two blocks 1 high with a 0.6 gap between them: the ground ray finds the slot's floor at y = 0, but the
         // sphere (radius 0.5) cannot follow it down. It rests on the rims, its centre 0.4 above them.
@@ -191,7 +191,7 @@ public sealed class GroundMovementTests : IDisposable
     }
 
     [Fact]
-    public void Landing_on_a_steep_slope_glides_keeping_the_velocity_and_slides_down_to_flat_ground()
+    public void LandingOnASteepSlopeGlidesKeepingTheVelocityAndSlidesDownToFlatGround()
     {
         world.Slope(50f);
         world.Box(new Vector3(-100f, -20f, -100f), new Vector3(100f, -5f, 100f)); // flat ground at the slope's foot
@@ -220,7 +220,7 @@ public sealed class GroundMovementTests : IDisposable
     [InlineData(66f)]
     [InlineData(70f)]
     [InlineData(80f)]
-    public void A_body_set_standing_on_a_slope_its_sphere_already_cuts_slides_down_outside_the_hill(float degrees)
+    public void ABodySetStandingOnASlopeItsSphereAlreadyCutsSlidesDownOutsideTheHill(float degrees)
     {
         // A spawn's navigation snap sets bodies down like this on cliffs: from 65° on, the sphere centred 1.2
         // above the feet reaches into the slope.
@@ -246,7 +246,7 @@ public sealed class GroundMovementTests : IDisposable
     }
 
     [Fact]
-    public void A_gliding_body_sinks_at_the_glide_velocity()
+    public void AGlidingBodySinksAtTheGlideVelocity()
     {
         world.Slope(50f);
         var start = new Vector3(1f, MathF.Tan(50f * MathF.PI / 180f), 0f);
@@ -260,7 +260,7 @@ public sealed class GroundMovementTests : IDisposable
     }
 
     [Fact]
-    public void Climbing_a_three_unit_ledge_rises_straight_then_moves_over_and_ends_on_the_climb_point()
+    public void ClimbingAThreeUnitLedgeRisesStraightThenMovesOverAndEndsOnTheClimbPoint()
     {
         world.Ground();
         world.Box(new Vector3(-10f, 0f, 1f), new Vector3(10f, 3f, 10f));
@@ -310,7 +310,7 @@ public sealed class GroundMovementTests : IDisposable
     }
 
     [Fact]
-    public void A_climb_request_without_a_ledge_is_an_ordinary_step()
+    public void AClimbRequestWithoutALedgeIsAnOrdinaryStep()
     {
         world.Ground();
         var body = world.Body(Vector3.Zero, moveType: world.MoveTypes.Walk);
@@ -325,7 +325,7 @@ public sealed class GroundMovementTests : IDisposable
     }
 
     [Fact]
-    public void Requests_stay_pending_in_the_air_until_the_landing_clears_them()
+    public void RequestsStayPendingInTheAirUntilTheLandingClearsThem()
     {
         world.Ground();
         var body = world.Body(new Vector3(0f, 1f, 0f), world.States.InAir);

@@ -203,7 +203,7 @@ public sealed class PhysicHelperTests : IDisposable
     [InlineData(0f, 5f, false)]   // high above it
     [InlineData(70f, 0f, true)]   // set down on a 70° slope: the sphere cuts it
     [InlineData(50f, 0f, false)]  // on a 50° slope the sphere is clear
-    public void OverlapsGround_tells_a_sphere_set_into_the_ground_from_one_clear_of_it(float degrees, float height, bool overlaps)
+    public void OverlapsGroundTellsASphereSetIntoTheGroundFromOneClearOfIt(float degrees, float height, bool overlaps)
     {
         if (degrees == 0f) world.Ground();
         else world.Slope(degrees);
@@ -215,7 +215,7 @@ public sealed class PhysicHelperTests : IDisposable
     [Theory]
     [InlineData(66f)]
     [InlineData(80f)]
-    public void LiftClearOfGround_raises_a_body_set_into_a_cliff_until_its_sphere_is_clear_and_leaves_clear_bodies(float degrees)
+    public void LiftClearOfGroundRaisesABodySetIntoACliffUntilItsSphereIsClearAndLeavesClearBodies(float degrees)
     {
         world.Slope(degrees);
         var body = world.Body(Vector3.Zero);

@@ -7,7 +7,7 @@ namespace Qor.Game.Tests.Protocol;
 public sealed class SendQueueBoundTests
 {
     [Fact]
-    public void A_send_beyond_the_bound_closes_the_connection_once_with_one_information_line()
+    public void ASendBeyondTheBoundClosesTheConnectionOnceWithOneInformationLine()
     {
         using var loop = new Loopback();
         var lines = new List<string>();

@@ -11,7 +11,7 @@ namespace Qor.Game.Tests.Server;
 public sealed class RealBackendTests
 {
     [Fact]
-    public void Every_call_answers_on_the_main_thread_with_the_services_data()
+    public void EveryCallAnswersOnTheMainThreadWithTheServicesData()
     {
         using var backend = new RealBackend();
         using var host = new TestHost();
@@ -56,7 +56,7 @@ public sealed class RealBackendTests
     }
 
     [Fact]
-    public async Task An_unreachable_service_fails_with_one_clear_code_after_the_time_out()
+    public async Task AnUnreachableServiceFailsWithOneClearCodeAfterTheTimeOut()
     {
         using var client = new BackendClient(new BackendSettings(new Uri("http://127.0.0.1:1/"), "k", TimeSpan.FromSeconds(2)));
         var error = await Assert.ThrowsAsync<BackendException>(() => client.LoginAsync("x", true));
@@ -64,7 +64,7 @@ public sealed class RealBackendTests
     }
 
     [Fact]
-    public async Task The_server_admits_a_player_who_logged_in_and_refuses_a_ticket_of_another_or_a_wrong_server_key()
+    public async Task TheServerAdmitsAPlayerWhoLoggedInAndRefusesATicketOfAnotherOrAWrongServerKey()
     {
         using var backend = new RealBackend();
         using var players = backend.Client(serverKey: null);

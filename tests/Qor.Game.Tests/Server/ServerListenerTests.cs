@@ -9,7 +9,7 @@ namespace Qor.Game.Tests.Server;
 public sealed class ServerListenerTests
 {
     [Fact]
-    public void Of_eleven_simultaneous_connects_ten_are_accepted_at_once_and_the_eleventh_after_the_pause()
+    public void OfElevenSimultaneousConnectsTenAreAcceptedAtOnceAndTheEleventhAfterThePause()
     {
         using var server = new ServerUnderTest();
         // Short passes, so that the 100 ms pause spans many of them and a loaded machine's slower socket
@@ -26,7 +26,7 @@ public sealed class ServerListenerTests
     }
 
     [Fact]
-    public void Stop_closes_every_connection_once_and_the_listener()
+    public void StopClosesEveryConnectionOnceAndTheListener()
     {
         using var server = new ServerUnderTest();
         var players = new[] { server.Admit("A"), server.Admit("B") };
@@ -53,7 +53,7 @@ public sealed class ServerListenerTests
     }
 
     [Fact]
-    public void A_closed_connection_leaves_the_list()
+    public void AClosedConnectionLeavesTheList()
     {
         using var server = new ServerUnderTest();
         var player = server.Admit("A");
@@ -70,7 +70,7 @@ public sealed class ServerListenerTests
     };
 
     [Theory, MemberData(nameof(Garbage))]
-    public void A_peer_sending_garbage_is_closed_and_the_others_are_served(string why, byte[] bytes)
+    public void APeerSendingGarbageIsClosedAndTheOthersAreServed(string why, byte[] bytes)
     {
         using var server = new ServerUnderTest();
         var good = server.Admit("Good");
@@ -87,7 +87,7 @@ public sealed class ServerListenerTests
     }
 
     [Fact]
-    public void A_peer_that_never_authorises_is_closed_after_the_time_out()
+    public void APeerThatNeverAuthorisesIsClosedAfterTheTimeOut()
     {
         int saved = Qor.Server.ServerPlayerHandler.AuthorisationTimeout;
         Qor.Server.ServerPlayerHandler.AuthorisationTimeout = 2000;
@@ -111,7 +111,7 @@ public sealed class ServerListenerTests
     }
 
     [Fact]
-    public void Hundreds_of_connections_opened_and_reset_leave_one_information_line_each_and_no_errors()
+    public void HundredsOfConnectionsOpenedAndResetLeaveOneInformationLineEachAndNoErrors()
     {
         using var server = new ServerUnderTest();
         for (int i = 0; i < 300; i++)

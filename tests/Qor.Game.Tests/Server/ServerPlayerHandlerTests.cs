@@ -11,7 +11,7 @@ public sealed class ServerPlayerHandlerTests
     private static readonly MessageTypes[] StreamTypes = [MessageTypes.PlayerAddVisible, MessageTypes.PlayerRemoveVisible, MessageTypes.ObjectUpdatePosition];
 
     [Fact]
-    public void An_admitted_player_gets_the_result_the_world_time_and_his_body_then_only_visibility_and_positions()
+    public void AnAdmittedPlayerGetsTheResultTheWorldTimeAndHisBodyThenOnlyVisibilityAndPositions()
     {
         using var server = new ServerUnderTest();
         var near = server.Place(new Vector3(3, 0, 4));
@@ -41,7 +41,7 @@ public sealed class ServerPlayerHandlerTests
     [InlineData("P1", "forged", "0.0.1", AuthorisationResultData.Results.WrongData)]
     [InlineData("P1", "ticket-P2", "0.0.1", AuthorisationResultData.Results.WrongData)] // another player's ticket
     [InlineData("", "", "0.0.1", AuthorisationResultData.Results.WrongData)]
-    public void A_refused_player_gets_the_result_alone_and_is_closed_about_a_second_later(string playerId, string ticket, string version, AuthorisationResultData.Results expected)
+    public void ARefusedPlayerGetsTheResultAloneAndIsClosedAboutASecondLater(string playerId, string ticket, string version, AuthorisationResultData.Results expected)
     {
         using var server = new ServerUnderTest();
         server.Fixture.Host.PassSeconds = 0.005f; // fine steps, so that the arrival times measure the wait closely
@@ -60,7 +60,7 @@ public sealed class ServerPlayerHandlerTests
     }
 
     [Fact]
-    public void An_unreachable_back_end_refuses_with_wrong_data_and_the_server_goes_on()
+    public void AnUnreachableBackEndRefusesWithWrongDataAndTheServerGoesOn()
     {
         using var server = new ServerUnderTest();
         server.Backend.Unreachable = true;
@@ -76,7 +76,7 @@ public sealed class ServerPlayerHandlerTests
     }
 
     [Fact]
-    public void A_second_authorisation_on_an_admitted_connection_changes_nothing()
+    public void ASecondAuthorisationOnAnAdmittedConnectionChangesNothing()
     {
         using var server = new ServerUnderTest();
         server.Backend.Issue("ticket-P2", "P2");
@@ -93,7 +93,7 @@ public sealed class ServerPlayerHandlerTests
     }
 
     [Fact]
-    public void An_object_leaving_view_is_removed_once_and_no_longer_reported_and_is_announced_again_on_return()
+    public void AnObjectLeavingViewIsRemovedOnceAndNoLongerReportedAndIsAnnouncedAgainOnReturn()
     {
         using var server = new ServerUnderTest();
         var chest = server.Place(new Vector3(5, 0, 0));
@@ -117,7 +117,7 @@ public sealed class ServerPlayerHandlerTests
     }
 
     [Fact]
-    public void A_reconnecting_player_is_placed_where_his_last_report_put_him()
+    public void AReconnectingPlayerIsPlacedWhereHisLastReportPutHim()
     {
         using var server = new ServerUnderTest();
         var first = server.Admit("P1");
@@ -136,7 +136,7 @@ public sealed class ServerPlayerHandlerTests
     }
 
     [Fact]
-    public void A_position_report_that_is_not_finite_is_ignored()
+    public void APositionReportThatIsNotFiniteIsIgnored()
     {
         using var server = new ServerUnderTest();
         var player = server.Admit("P1");
@@ -149,7 +149,7 @@ public sealed class ServerPlayerHandlerTests
     }
 
     [Fact]
-    public void The_send_queue_bound_allows_ten_seconds_of_the_frames_a_player_is_sent()
+    public void TheSendQueueBoundAllowsTenSecondsOfTheFramesAPlayerIsSent()
     {
         using var server = new ServerUnderTest();
         for (int i = 0; i < 40; i++) server.Place(new Vector3(i % 8, 0, i / 8 + 1));
