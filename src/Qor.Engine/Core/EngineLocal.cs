@@ -11,6 +11,9 @@ namespace Qor.Engine.Core;
 /// </remarks>
 public sealed class EngineLocal<T> where T : class
 {
+    /// <summary>This value's place in every engine's <see cref="EngineServices"/>.</summary>
+    internal int Slot { get; } = EngineLocalSlots.Next();
+
     /// <summary>This value in the current engine; null while none was set.</summary>
     public T? Value
     {

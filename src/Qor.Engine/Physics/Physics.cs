@@ -21,4 +21,7 @@ public static class Physics
     /// <summary>The first contact of a sphere moved from <paramref name="origin"/>; <see cref="RaycastHit.Distance"/> is how far its centre travelled.</summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask) =>
         World.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask);
+
+    /// <summary>Whether a sphere overlaps any collider on <paramref name="layerMask"/>.</summary>
+    public static bool CheckSphere(Vector3 center, float radius, int layerMask) => World.CheckSphere(center, radius, layerMask);
 }

@@ -98,6 +98,20 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// Whether a sphere overlaps any collider on <paramref name="layerMask"/> (a point of it closer than the
+    /// radius; mesh triangles from either side). Every collider that <see cref="SphereCast"/> would skip for
+    /// overlapping the sphere at its start is one this finds.
+    /// </summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask)
+    {
+        if (!(radius >= 0f) || !float.IsFinite(radius) || !float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z)) return false;
+        var visitor = new OverlapVisitor(center, radius, layerMask);
+        // A ray of no length (the reach is 0) enters exactly the boxes that, grown by the radius, hold the centre.
+        Walk(new SlabRay(center, Vector3.UnitY, radius), ref visitor);
+        return visitor.Done;
+    }
+
     /// <summary>Adds the colliders on <paramref name="layerMask"/> whose world box meets <paramref name="area"/>, triggers excluded.</summary>
     /// <remarks>Allocates nothing once <paramref name="results"/> has room: the caller keeps and clears its own list.</remarks>
     public void OverlapBounds(Bounds area, int layerMask, List<Collider> results)
@@ -274,6 +288,27 @@ public sealed class PhysicsWorld
                 Hit = hit;
                 Collider = entry.Collider;
                 if (anyHit) return true;
+            }
+            return false;
+        }
+    }
+
+    private struct OverlapVisitor(Vector3 center, float radius, int layerMask) : ISceneVisitor
+    {
+        public ColliderEntry[] Entries { private get; set; } = [];
+
+        public readonly float Reach => 0f;
+
+        public bool Done { get; private set; }
+
+        public bool Visit(int start, int count)
+        {
+            for (int i = start; i < start + count; i++)
+            {
+                var entry = Entries[i];
+                if (!Accepts(entry.Collider, layerMask) || !entry.Shape.OverlapsSphere(center, radius)) continue;
+                Done = true;
+                return true;
             }
             return false;
         }

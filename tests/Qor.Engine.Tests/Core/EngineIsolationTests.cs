@@ -86,4 +86,66 @@ public sealed class EngineIsolationTests
 
         Assert.Same(outer.Runtime, EngineRuntime.Current);
     }
+
+    /// <summary>Values sit in numbered slots of each engine: every change, and every switch of engine, shows at once.</summary>
+    [Fact]
+    public void AValueReadsAsWrittenLastInItsOwnEngineAndNeverInAnother()
+    {
+        var made = new EngineLocal<string>();
+        using var first = new TestHost();
+        label.Value = "one";
+        Assert.Equal("one", label.Value);
+        label.Value = "two";
+        Assert.Equal("two", label.Value);
+        // A change of another value in the same engine leaves this one as it was.
+        made.Value = "other";
+        Assert.Equal("two", label.Value);
+        label.Value = null;
+        Assert.Null(label.Value);
+        Assert.Equal("other", made.GetOrCreate(() => "unused"));
+        made.Value = null;
+        Assert.Equal("fresh", made.GetOrCreate(() => "fresh"));
+        Assert.Equal("fresh", made.GetOrCreate(() => "again"));
+        label.Value = "first's";
+
+        using (var second = new TestHost())
+        {
+            Assert.Null(label.Value);
+            Assert.Equal("second's", made.GetOrCreate(() => "second's"));
+            label.Value = "second";
+            Assert.Equal("second", label.Value);
+            first.Runtime.MakeCurrent();
+            Assert.Equal("first's", label.Value);
+            Assert.Equal("fresh", made.GetOrCreate(() => "again"));
+            second.Runtime.MakeCurrent();
+            Assert.Equal("second", label.Value);
+            Assert.Equal("second's", made.Value);
+        }
+    }
+
+    /// <summary>A read on a worker races the main thread's writes; once a write is done, the worker's next read shows it.</summary>
+    [Fact]
+    public void AWorkerAlwaysReadsTheValueWrittenLast()
+    {
+        using var host = new TestHost();
+        label.Value = "0";
+        for (int round = 1; round <= 500; round++)
+        {
+            string want = round.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            using var written = new ManualResetEventSlim();
+            string? seen = null;
+            // The engine flows into the thread with the execution context.
+            var reader = new Thread(() =>
+            {
+                // Reads while the write lands, then after it.
+                while (!written.IsSet) _ = label.Value;
+                seen = label.Value;
+            });
+            reader.Start();
+            label.Value = want;
+            written.Set();
+            reader.Join();
+            Assert.Equal(want, seen);
+        }
+    }
 }

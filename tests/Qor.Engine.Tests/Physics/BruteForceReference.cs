@@ -95,5 +95,19 @@ internal sealed class BruteForceReference
         return hit.Collider is not null;
     }
 
+    /// <summary>Whether any triangle (from either side) or primitive lies closer than the radius.</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask)
+    {
+        foreach (var (collider, tris) in meshes)
+        {
+            if (!OnMask(collider, layerMask)) continue;
+            for (int i = 0; i < tris.Length; i += 3)
+                if (Vector3.Distance(center, ClosestPoint.OnTriangle(center, tris[i], tris[i + 1], tris[i + 2])) < radius) return true;
+        }
+        foreach (var (collider, shape) in primitives)
+            if (OnMask(collider, layerMask) && shape.SphereCast(center, radius, Vector3.UnitY, 0f, out _) == SweepOutcome.StartOverlap) return true;
+        return false;
+    }
+
     private static bool OnMask(Collider collider, int layerMask) => (layerMask & (1 << collider.Layer)) != 0;
 }

@@ -46,6 +46,12 @@ internal sealed class BoxShape : Shape
         return outcome;
     }
 
+    public override bool OverlapsSphere(Vector3 center, float radius)
+    {
+        Vector3 c = Vector3.Transform(center - Center, toLocal);
+        return Vector3.DistanceSquared(c, ClosestPoint.OnBox(c, Half)) < radius * radius;
+    }
+
     public override void CollectTriangles(Bounds area, List<Vector3> vertices, List<int> triangles)
     {
         int first = vertices.Count;

@@ -31,6 +31,12 @@ internal sealed class CapsuleShape(Vector3 a, Vector3 b, float radius)
         return SphereSweep.Capsule(center, radius, direction, A, B, Radius, maxDistance, out hit.Distance, out hit.Point, out hit.Normal);
     }
 
+    public override bool OverlapsSphere(Vector3 center, float radius)
+    {
+        float reach = radius + Radius;
+        return Vector3.DistanceSquared(center, ClosestPoint.OnSegment(center, A, B)) < reach * reach;
+    }
+
     public override void CollectTriangles(Bounds area, List<Vector3> vertices, List<int> triangles) =>
         Tessellation.Capsule(A, B, Radius, vertices, triangles);
 }

@@ -52,6 +52,9 @@ internal sealed class MeshShape : Shape
         return outcome;
     }
 
+    public override bool OverlapsSphere(Vector3 center, float radius) =>
+        tree.OverlapsSphere(Vector3.Transform(center, toLocal), radius / scale);
+
     public override void CollectTriangles(Bounds area, List<Vector3> vertices, List<int> triangles)
     {
         var localArea = area.Transformed(toLocal);

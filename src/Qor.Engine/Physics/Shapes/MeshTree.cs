@@ -158,6 +158,18 @@ internal sealed class MeshTree
         return visitor.Outcome;
     }
 
+    /// <remarks>
+    /// A walk along a ray of no length enters exactly the boxes that, grown by the radius, hold the centre:
+    /// those hold every triangle closer than the radius. The boxes grow by the sweep's slack as well, so that
+    /// rounding never hides a triangle the sweep would find overlapped.
+    /// </remarks>
+    public bool OverlapsSphere(Vector3 center, float radius)
+    {
+        var visitor = new OverlapVisitor(packets, center, radius);
+        BvhTraversal.Walk(nodes, new SlabRay(center, Vector3.UnitY, radius + SweepVisitor.BoxSlack), ref visitor);
+        return visitor.Found;
+    }
+
     public void CollectTriangles(Bounds localArea, in Matrix4x4 toWorld, List<Vector3> vertices, List<int> indices)
     {
         var leaves = new List<(int Start, int Count)>();
@@ -203,13 +215,37 @@ internal sealed class MeshTree
         }
     }
 
+    private struct OverlapVisitor(TrianglePacket[] packets, Vector3 center, float radius) : ILeafVisitor
+    {
+        public readonly float Reach => 0f;
+
+        public bool Found { get; private set; }
+
+        public bool Visit(int packet, int count)
+        {
+            ref readonly TrianglePacket triangles = ref packets[packet];
+            // A triangle closer than the radius has a box that meets the sphere's box.
+            float grow = radius + SweepVisitor.BoxSlack;
+            int near = triangles.BoxesMeet(Vector128.Create(center.X - grow), Vector128.Create(center.Y - grow), Vector128.Create(center.Z - grow),
+                Vector128.Create(center.X + grow), Vector128.Create(center.Y + grow), Vector128.Create(center.Z + grow)) & ((1 << count) - 1);
+            for (; near != 0; near &= near - 1)
+            {
+                triangles.Get(BitOperations.TrailingZeroCount(near), out Vector3 v0, out Vector3 e1, out Vector3 e2);
+                if (Vector3.DistanceSquared(center, ClosestPoint.OnTriangle(center, v0, v0 + e1, v0 + e2)) >= radius * radius) continue;
+                Found = true;
+                return true;
+            }
+            return false;
+        }
+    }
+
     private struct SweepVisitor(TrianglePacket[] packets, Vector3 center, float radius, Vector3 direction, float maxDistance) : ILeafVisitor
     {
         /// <summary>
         /// Margin of the box test that spares the exact sweep on triangles out of the sphere's way: far above the
         /// rounding of the exact test at island coordinates, so only triangles it would miss are left out.
         /// </summary>
-        private const float BoxSlack = 0.01f;
+        public const float BoxSlack = 0.01f;
 
         public float Reach { get; private set; } = maxDistance;
 

@@ -18,6 +18,13 @@ internal abstract class Shape
 
     public abstract SweepOutcome SphereCast(Vector3 center, float radius, Vector3 direction, float maxDistance, out ShapeHit hit);
 
+    /// <summary>
+    /// Whether a point of the shape lies closer than <paramref name="radius"/> to <paramref name="center"/>; mesh
+    /// triangles count from either side. It is at least every case in which <see cref="SphereCast"/> reports
+    /// <see cref="SweepOutcome.StartOverlap"/>, tested with the same arithmetic.
+    /// </summary>
+    public abstract bool OverlapsSphere(Vector3 center, float radius);
+
     /// <summary>Appends the surface as world-space triangles (front faces outward) that may touch <paramref name="area"/>.</summary>
     public abstract void CollectTriangles(Bounds area, List<Vector3> vertices, List<int> triangles);
 }

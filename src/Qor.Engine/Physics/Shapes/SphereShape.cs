@@ -26,6 +26,12 @@ internal sealed class SphereShape(Vector3 center, float radius) : Shape(new Boun
         return outcome;
     }
 
+    public override bool OverlapsSphere(Vector3 center, float radius)
+    {
+        float reach = radius + Radius;
+        return Vector3.DistanceSquared(center, Center) < reach * reach;
+    }
+
     public override void CollectTriangles(Bounds area, List<Vector3> vertices, List<int> triangles) =>
         Tessellation.Capsule(Center, Center, Radius, vertices, triangles);
 }

@@ -142,12 +142,15 @@ public static class PhysicHelper
     /// within <paramref name="reach"/> exactly when the sphere already overlaps that ground's collider. Standing on
     /// clear ground the cast meets it, and that one query answers. Ground is what faces up at all: a cast down
     /// does not test faces it cannot approach, so an overlap with a sheer wall or a ceiling goes unseen.
+    /// A sphere that overlaps no ground collider at all (most bodies: theirs floats above their feet) lets the
+    /// cast skip nothing, so the cast meets whatever the ray would: one short overlap test answers for both.
     /// </summary>
     public static bool OverlapsGround(ILifeModel model, Vector3 position, float reach)
     {
         var settings = SLHelper.SimulationSettings;
         var config = model.LifeConfig;
         Vector3 center = position + VectorOps.Up * config.BodyColliderCenterOffset;
+        if (!Physics.CheckSphere(center, config.BodyColliderRadius, settings.PhysicGroundLayer)) return false;
         if (Physics.SphereCast(center, config.BodyColliderRadius, VectorOps.Down, out _, reach, settings.PhysicGroundLayer)) return false;
         return Physics.Raycast(center, VectorOps.Down, reach, settings.PhysicGroundLayer);
     }
