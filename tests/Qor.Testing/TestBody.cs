@@ -20,30 +20,13 @@ public sealed class TestBody : ILifeModel
 
     public Vector3 LookDir
     {
-        get
-        {
-            float x = XRotation * MathF.PI / 180f, y = YRotation * MathF.PI / 180f;
-            return new Vector3(MathF.Cos(x) * MathF.Sin(y), -MathF.Sin(x), MathF.Cos(x) * MathF.Cos(y));
-        }
-        set
-        {
-            YRotation = VectorOps.SignedAngle(VectorOps.Forward, value, VectorOps.Up);
-            var turn = Quaternion.CreateFromAxisAngle(VectorOps.Up, YRotation * MathF.PI / 180f);
-            XRotation = VectorOps.SignedAngle(Vector3.Transform(VectorOps.Forward, turn), value,
-                Vector3.Transform(VectorOps.Right, turn));
-        }
+        get => BodyAngles.LookDir(XRotation, YRotation);
+        set => (XRotation, YRotation) = BodyAngles.FromLookDir(value);
     }
 
     public Vector3 LookPoint => Position + VectorOps.Up * LifeConfig.LookPointOffset;
 
-    public Vector3 Forward
-    {
-        get
-        {
-            float y = YRotation * MathF.PI / 180f;
-            return new Vector3(MathF.Sin(y), 0f, MathF.Cos(y));
-        }
-    }
+    public Vector3 Forward => BodyAngles.Forward(YRotation);
 
     public float YRotation { get; set; }
     public float XRotation { get; set; }

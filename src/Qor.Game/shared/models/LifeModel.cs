@@ -48,30 +48,17 @@ public abstract class LifeModel : ContainerModel, ILifeModel
 
     public Vector3 LookDir
     {
-        get
-        {
-            float x = Rotation.X * MathF.PI / 180f, y = Rotation.Y * MathF.PI / 180f;
-            return new Vector3(MathF.Cos(x) * MathF.Sin(y), -MathF.Sin(x), MathF.Cos(x) * MathF.Cos(y));
-        }
+        get => BodyAngles.LookDir(Rotation.X, Rotation.Y);
         set
         {
-            float heading = VectorOps.SignedAngle(VectorOps.Forward, value, VectorOps.Up);
-            var turn = Quaternion.CreateFromAxisAngle(VectorOps.Up, heading * MathF.PI / 180f);
-            float pitch = VectorOps.SignedAngle(Vector3.Transform(VectorOps.Forward, turn), value, Vector3.Transform(VectorOps.Right, turn));
+            var (pitch, heading) = BodyAngles.FromLookDir(value);
             Rotation = new Vector3(pitch, heading, Rotation.Z);
         }
     }
 
     public Vector3 LookPoint => Position + VectorOps.Up * (LifeConfig?.LookPointOffset ?? 0f);
 
-    public Vector3 Forward
-    {
-        get
-        {
-            float y = Rotation.Y * MathF.PI / 180f;
-            return new Vector3(MathF.Sin(y), 0f, MathF.Cos(y));
-        }
-    }
+    public Vector3 Forward => BodyAngles.Forward(Rotation.Y);
 
     public float YRotation
     {
