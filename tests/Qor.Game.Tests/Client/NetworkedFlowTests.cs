@@ -125,10 +125,13 @@ public sealed class NetworkedFlowTests : IDisposable
         Assert.Equal(ConnectionState.Playing, ClientApi.clientPlayer!.State);
         Assert.Equal(["127.0.0.1:" + server.Port], ClientSettings.Current.RecentServers);
 
-        // Networked play has no local body to jump or climb with.
+        // Networked play has no local body to jump or climb with, and its key hint says so.
         host.Step();
         Assert.False(Widget<Button>("Jump").SceneObject.ActiveSelf);
         Assert.False(Widget<Button>("Climb").SceneObject.ActiveSelf);
+        Assert.False(Widget<Label>("Hint").SceneObject.ActiveSelf);
+        Assert.DoesNotContain("jump", Widget<Label>("NetworkedHint").Text);
+        Assert.True(Widget<Label>("NetworkedHint").SceneObject.ActiveSelf);
 
         host.Runtime.Input.SetKey(Key.Escape, true);
         host.Step();

@@ -17,6 +17,11 @@ public sealed class UIGame : Component
 
     public SceneObject? JumpBtn;
 
+    /// <summary>The keys of single-player play, and those of networked play, where the server moves the body.</summary>
+    public SceneObject? Hint;
+
+    public SceneObject? NetworkedHint;
+
     /// <summary>Resume, Settings and Leave; hidden while playing.</summary>
     public SceneObject? PausePanel;
 
@@ -51,6 +56,7 @@ public sealed class UIGame : Component
             NetworkedFrame();
             return;
         }
+        ShowHint(networked: false);
         var input = Input;
         if (input is not null)
         {
@@ -78,8 +84,15 @@ public sealed class UIGame : Component
         if (ClientApi.clientPlayer is not { State: ConnectionState.Playing }) return;
         ClimbBtn?.SetActive(false);
         JumpBtn?.SetActive(false);
+        ShowHint(networked: true);
         if (Input is { } input && input.WentDown(Key.Escape)) SetPaused(!Paused);
         if (InputManager.ButtonDown(InputButtons.Cancel)) Leave();
+    }
+
+    private void ShowHint(bool networked)
+    {
+        Hint?.SetActive(!networked);
+        NetworkedHint?.SetActive(networked);
     }
 
     /// <summary>
