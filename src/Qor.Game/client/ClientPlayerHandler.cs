@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using Qor.Engine.Core;
 using Qor.Engine.Logging;
+using Qor.Engine.Rendering;
 using Qor.Engine.Routines;
 using Qor.SL;
 
@@ -113,7 +114,12 @@ public class ClientPlayerHandler : TCPMessageHandler
             var template = ClientHelper.RootConfig.WorldController ?? throw SLHelper.Missing("ClientRootConfig.WorldController");
             WorldController = SceneObject.Instantiate(template).GetComponent<WorldController>()
                 ?? throw new InvalidOperationException($"The template '{template}' of ClientRootConfig.WorldController has no WorldController.");
-            if (ServerHelper.RootConfig.World?.WorldConfig?.WorldTemplate is { } scenery) worldScenery = SceneObject.Instantiate(scenery);
+            if (ServerHelper.RootConfig.World?.WorldConfig?.WorldTemplate is { } scenery)
+            {
+                worldScenery = SceneObject.Instantiate(scenery);
+                // The island and its props are drawn in batches per chunk, as in single-player play.
+                StaticBatching.Combine(worldScenery);
+            }
             else Log.Error("The server's world has no WorldTemplate: the world is shown without its island.");
         }
         WorldController.Init(data, MessageProcessor);
