@@ -60,18 +60,7 @@ public class SphereOverlapTests
             terrain.Transform.LocalScale = new Vector3(1.5f);
         }
         var random = new Random(3);
-        for (int i = 0; i < 60; i++)
-        {
-            var at = new Vector3(random.NextSingle() * Size - Size / 2, random.NextSingle() * 16 - 8, random.NextSingle() * Size - Size / 2);
-            var turn = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6, random.NextSingle(), random.NextSingle());
-            int layer = i % 2 == 0 ? 0 : 2;
-            switch (i % 3)
-            {
-                case 0: scene.Add<BoxCollider>(at, turn, layer, b => b.Size = new Vector3(1 + random.NextSingle() * 4, 1 + random.NextSingle() * 6, 1 + random.NextSingle())); break;
-                case 1: scene.Add<SphereCollider>(at, turn, layer, s => s.Radius = 0.5f + random.NextSingle() * 2); break;
-                default: scene.Add<CapsuleCollider>(at, turn, layer, c => { c.Radius = 0.3f + random.NextSingle(); c.Height = 1 + random.NextSingle() * 5; c.Direction = i % 3; }); break;
-            }
-        }
+        scene.ScatterProps(random, 60, Size, lowestY: -8);
         var colliders = new List<Collider>();
         foreach (var root in scene.Host.Runtime.Scenes.Active.Roots) root.GetComponentsInChildren(colliders);
         var reference = new BruteForceReference(colliders);
