@@ -43,12 +43,31 @@ public static class WorldSuite
             var states = animals.GroupBy(a => a.State.SurfState?.AssetName ?? "none")
                 .Select(g => $"{g.Key} {100.0 * g.Count() / animals.Count:0}%");
             Console.WriteLine($"{count,8} {mean,13:0.00} {max,12:0.00} {mean * 1000 / count,10:0.00} {allocated / (double)ticks,13:0}  {string.Join(", ", states)}");
+            Console.WriteLine($"  bodies' hash {BodiesHash(animals):x16} (equal between builds when a change keeps every movement result)");
             if (measured != ticks) Console.WriteLine($"  ({measured} physic ticks measured)");
         }
 
         Cache(world, animals, random);
         Vision(fixture, random);
         return 0;
+    }
+
+    /// <summary>FNV-1a over every animal's position and velocity bits and surface state, in the order they were dropped.</summary>
+    private static ulong BodiesHash(List<AnimalModel> animals)
+    {
+        ulong hash = 14695981039346656037;
+        void Add(uint value)
+        {
+            hash ^= value;
+            hash *= 1099511628211;
+        }
+        foreach (var animal in animals)
+        {
+            Vector3 p = animal.Position, v = animal.State.Velocity;
+            foreach (float value in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, v.X, v.Y, v.Z]) Add(BitConverter.SingleToUInt32Bits(value));
+            foreach (char c in animal.State.SurfState?.AssetName ?? "") Add(c);
+        }
+        return hash;
     }
 
     /// <summary>An animal dropped onto dry land at a random point of the island, in the air like a spawned one.</summary>

@@ -20,15 +20,19 @@ internal readonly struct SlabRay
     }
 
     /// <summary>Which children (bit i for child i) the ray enters before <paramref name="reach"/>, with their entry distances.</summary>
-    /// <remarks>Inlined into the walk, which calls it once per node: the call and the trip of the entries through memory cost as much as the test.</remarks>
+    /// <remarks>
+    /// Inlined into the walk, which calls it once per node: the call and the trip of the entries through memory cost
+    /// as much as the test. The plain processor min and max are exact here: no distance is NaN (origins are finite,
+    /// reciprocals finite and non-zero, the reach a number), and the sign of a zero changes no comparison.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Enter(in BvhNode node, float reach, out Vector128<float> enter)
     {
         Axis(node.MinX, node.MaxX, minOriginX, maxOriginX, inverseX, flipX, out var nearX, out var farX);
         Axis(node.MinY, node.MaxY, minOriginY, maxOriginY, inverseY, flipY, out var nearY, out var farY);
         Axis(node.MinZ, node.MaxZ, minOriginZ, maxOriginZ, inverseZ, flipZ, out var nearZ, out var farZ);
-        enter = Vector128.Max(Vector128.Max(nearX, nearY), Vector128.Max(nearZ, Vector128<float>.Zero));
-        var exit = Vector128.Min(Vector128.Min(farX, farY), Vector128.Min(farZ, Vector128.Create(reach)));
+        enter = Vector128.MaxNative(Vector128.MaxNative(nearX, nearY), Vector128.MaxNative(nearZ, Vector128<float>.Zero));
+        var exit = Vector128.MinNative(Vector128.MinNative(farX, farY), Vector128.MinNative(farZ, Vector128.Create(reach)));
         return (int)Vector128.LessThanOrEqual(enter, exit).ExtractMostSignificantBits();
     }
 

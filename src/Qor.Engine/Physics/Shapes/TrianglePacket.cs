@@ -31,15 +31,16 @@ internal struct TrianglePacket
     /// <summary>
     /// The lanes (as bits) whose triangle's box meets the box <paramref name="minX"/>..<paramref name="maxZ"/>
     /// (each bound in every lane). Boxes that touch count as meeting; unused lanes meet any box around the origin.
+    /// The stored corners and edges are finite, so the processor's plain min and max give the exact extents.
     /// </summary>
     public readonly int BoxesMeet(V minX, V minY, V minZ, V maxX, V maxY, V maxZ)
     {
-        V meet = Vector128.LessThanOrEqual(v0X + Vector128.Min(Vector128.Min(e1X, e2X), V.Zero), maxX)
-            & Vector128.GreaterThanOrEqual(v0X + Vector128.Max(Vector128.Max(e1X, e2X), V.Zero), minX)
-            & Vector128.LessThanOrEqual(v0Y + Vector128.Min(Vector128.Min(e1Y, e2Y), V.Zero), maxY)
-            & Vector128.GreaterThanOrEqual(v0Y + Vector128.Max(Vector128.Max(e1Y, e2Y), V.Zero), minY)
-            & Vector128.LessThanOrEqual(v0Z + Vector128.Min(Vector128.Min(e1Z, e2Z), V.Zero), maxZ)
-            & Vector128.GreaterThanOrEqual(v0Z + Vector128.Max(Vector128.Max(e1Z, e2Z), V.Zero), minZ);
+        V meet = Vector128.LessThanOrEqual(v0X + Vector128.MinNative(Vector128.MinNative(e1X, e2X), V.Zero), maxX)
+            & Vector128.GreaterThanOrEqual(v0X + Vector128.MaxNative(Vector128.MaxNative(e1X, e2X), V.Zero), minX)
+            & Vector128.LessThanOrEqual(v0Y + Vector128.MinNative(Vector128.MinNative(e1Y, e2Y), V.Zero), maxY)
+            & Vector128.GreaterThanOrEqual(v0Y + Vector128.MaxNative(Vector128.MaxNative(e1Y, e2Y), V.Zero), minY)
+            & Vector128.LessThanOrEqual(v0Z + Vector128.MinNative(Vector128.MinNative(e1Z, e2Z), V.Zero), maxZ)
+            & Vector128.GreaterThanOrEqual(v0Z + Vector128.MaxNative(Vector128.MaxNative(e1Z, e2Z), V.Zero), minZ);
         return (int)meet.ExtractMostSignificantBits();
     }
 
