@@ -189,11 +189,18 @@ public sealed class PhysicsWorld
     private void Walk<T>(in SlabRay ray, ref T visitor) where T : struct, ISceneVisitor
     {
         var snap = Current();
-        visitor.Entries = snap.Static.Entries;
-        BvhTraversal.Walk(snap.Static.Nodes, ray, ref visitor);
-        if (visitor.Done) return;
-        visitor.Entries = snap.Moving.Entries;
-        BvhTraversal.Walk(snap.Moving.Nodes, ray, ref visitor);
+        if (Walk(snap.Static, ray, ref visitor)) return;
+        Walk(snap.Moving, ray, ref visitor);
+    }
+
+    /// <summary>The wide colliders first: the land they usually are is met early and shortens the reach for the rest.</summary>
+    private static bool Walk<T>(ColliderTree tree, in SlabRay ray, ref T visitor) where T : struct, ISceneVisitor
+    {
+        visitor.Entries = tree.Entries;
+        int wide = tree.Entries.Length - tree.TreeCount;
+        if (wide > 0 && visitor.Visit(tree.TreeCount, wide)) return true;
+        BvhTraversal.Walk(tree.Nodes, ray, ref visitor);
+        return visitor.Done;
     }
 
     internal static bool Accepts(Collider collider, int layerMask) =>

@@ -158,4 +158,22 @@ public class QueryRuleTests
         // Spheres 5 to 15 (x = 15 to 45) touch the box; of those, 6, 8, 10, 12 and 14 are on layer 0.
         Assert.Equal([18f, 24f, 30f, 36f, 42f], found.Select(c => c.Transform.Position.X).Order());
     }
+    [Theory]
+    [InlineData("meets the land and two spheres", 10f, 0f, 1 << 0, "land 9 12")]
+    [InlineData("above the land", 10f, 5f, 1 << 0, "9 12")]
+    [InlineData("land on a layer left out", 10f, 0f, 1 << 1, "")]
+    [InlineData("beside everything", 200f, 0f, PhysicsWorld.AllLayers, "")]
+    public void OverlapBoundsFindsTheWideLandKeptApartFromTheTreeLikeAnyOtherCollider(string name, float x, float y, int mask, string expected)
+    {
+        using var scene = new PhysicsScene();
+        // Ground 120 wide: its box spans the whole scene, so queries test it beside the tree over the small spheres.
+        scene.AddMesh(TestMeshes.Grid(12, 10f, origin: new Vector3(-60, 0, -60)));
+        for (int i = 0; i < 40; i++) scene.Add<SphereCollider>(new Vector3(i * 3 - 60, 6, 0));
+        scene.Host.Step();
+        var found = new List<Collider>();
+        scene.World.OverlapBounds(new Qor.Engine.Geometry.Bounds(new Vector3(x - 60, y + 3, 0), new Vector3(4, 6.5f, 2)), mask, found);
+        var names = found.OrderBy(c => c is MeshCollider ? float.MinValue : c.Transform.Position.X)
+            .Select(c => c is MeshCollider ? "land" : (c.Transform.Position.X + 60).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(expected == string.Join(" ", names), name + ": " + string.Join(" ", names));
+    }
 }

@@ -16,6 +16,7 @@ internal struct BvhNode
 {
     public const int Width = 4;
 
+    // In this order: SlabRay reads a plane by its place among the six.
     public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
     public Vector128<int> Index, Count;
 

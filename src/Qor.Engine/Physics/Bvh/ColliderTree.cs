@@ -3,35 +3,57 @@ using Qor.Engine.Geometry;
 
 namespace Qor.Engine.Physics;
 
-/// <summary>A bounding volume tree over colliders' world boxes. Immutable: rebuilt when its set changes.</summary>
+/// <summary>
+/// A bounding volume tree over colliders' world boxes, beside a short list of the few colliders whose boxes span
+/// much of the whole set (the land of a level), which queries test one by one. Immutable: rebuilt when its set changes.
+/// </summary>
+/// <remarks>
+/// A box that wide, in the tree, would widen every box above it: each query would walk down to it from the root as
+/// well as to the small colliders around it. Kept apart, the tree over the rest stays tight and shallow.
+/// </remarks>
 internal sealed class ColliderTree
 {
-    public static readonly ColliderTree Empty = new([], []);
+    /// <summary>A collider whose box's half perimeter exceeds this share of the whole set's is kept out of the tree.</summary>
+    private const float WideShare = 0.25f;
 
-    private ColliderTree(BvhNode[] nodes, ColliderEntry[] entries)
+    public static readonly ColliderTree Empty = new([], [], 0);
+
+    private ColliderTree(BvhNode[] nodes, ColliderEntry[] entries, int treeCount)
     {
         Nodes = nodes;
         Entries = entries;
+        TreeCount = treeCount;
     }
 
     public BvhNode[] Nodes { get; }
 
-    /// <summary>The entries in leaf order.</summary>
+    /// <summary>The tree's entries in leaf order, then the wide ones.</summary>
     public ColliderEntry[] Entries { get; }
+
+    /// <summary>How many of <see cref="Entries"/> the tree holds; the wide ones follow them.</summary>
+    public int TreeCount { get; }
 
     public static ColliderTree Build(List<ColliderEntry> entries)
     {
         if (entries.Count == 0) return Empty;
-        var items = new BvhItem[entries.Count];
-        for (int i = 0; i < items.Length; i++)
+        var whole = entries[0].Shape.WorldBounds;
+        foreach (var entry in entries) whole = whole.Encapsulate(entry.Shape.WorldBounds);
+        float wide = WideShare * HalfPerimeter(whole);
+
+        var items = new List<BvhItem>(entries.Count);
+        var wideOnes = new List<ColliderEntry>();
+        for (int i = 0; i < entries.Count; i++)
         {
             var bounds = entries[i].Shape.WorldBounds;
-            items[i] = new BvhItem(bounds.Min, bounds.Max, i);
+            if (HalfPerimeter(bounds) > wide) wideOnes.Add(entries[i]);
+            else items.Add(new BvhItem(bounds.Min, bounds.Max, i));
         }
-        var (nodes, _, _) = BvhBuilder.Build(items, maxLeafItems: 2);
+        var treeItems = items.ToArray();
+        var nodes = treeItems.Length > 0 ? BvhBuilder.Build(treeItems, maxLeafItems: 2).Nodes : [];
         var ordered = new ColliderEntry[entries.Count];
-        for (int i = 0; i < ordered.Length; i++) ordered[i] = entries[items[i].Index];
-        return new ColliderTree(nodes, ordered);
+        for (int i = 0; i < treeItems.Length; i++) ordered[i] = entries[treeItems[i].Index];
+        wideOnes.CopyTo(ordered, treeItems.Length);
+        return new ColliderTree(nodes, ordered, treeItems.Length);
     }
 
     /// <summary>Adds the colliders on <paramref name="layerMask"/> whose shape's box meets <paramref name="area"/>; <paramref name="scratch"/> holds the leaves met.</summary>
@@ -39,8 +61,15 @@ internal sealed class ColliderTree
     {
         scratch.Clear();
         BvhTraversal.Overlapping(Nodes, area.Min, area.Max, scratch);
+        if (TreeCount < Entries.Length) scratch.Add((TreeCount, Entries.Length - TreeCount));
         foreach (var (start, count) in scratch)
             for (int i = start; i < start + count; i++)
                 if (Entries[i].Shape.WorldBounds.Intersects(area) && PhysicsWorld.Accepts(Entries[i].Collider, layerMask)) results.Add(Entries[i].Collider);
+    }
+
+    private static float HalfPerimeter(Bounds bounds)
+    {
+        Vector3 size = bounds.Size;
+        return size.X + size.Y + size.Z;
     }
 }
