@@ -107,9 +107,10 @@ public sealed class PhysicsWorld
     {
         if (!(radius >= 0f) || !float.IsFinite(radius) || !float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z)) return false;
         var visitor = new OverlapVisitor(center, radius, layerMask);
-        // A ray of no length (the reach is 0) enters exactly the boxes that, grown by the radius, hold the centre.
-        Walk(new SlabRay(center, Vector3.UnitY, radius), ref visitor);
-        return visitor.Done;
+        // The boxes that, grown by the radius, hold the centre: those that meet the sphere's box.
+        var snap = Current();
+        Vector3 min = center - new Vector3(radius), max = center + new Vector3(radius);
+        return Overlapping(snap.Static, min, max, ref visitor) || Overlapping(snap.Moving, min, max, ref visitor);
     }
 
     /// <summary>Adds the colliders on <paramref name="layerMask"/> whose world box meets <paramref name="area"/>, triggers excluded.</summary>
@@ -200,6 +201,15 @@ public sealed class PhysicsWorld
         int wide = tree.Entries.Length - tree.TreeCount;
         if (wide > 0 && visitor.Visit(tree.TreeCount, wide)) return true;
         BvhTraversal.Walk(tree.Nodes, ray, ref visitor);
+        return visitor.Done;
+    }
+
+    private static bool Overlapping<T>(ColliderTree tree, Vector3 min, Vector3 max, ref T visitor) where T : struct, ISceneVisitor
+    {
+        visitor.Entries = tree.Entries;
+        int wide = tree.Entries.Length - tree.TreeCount;
+        if (wide > 0 && visitor.Visit(tree.TreeCount, wide)) return true;
+        BvhTraversal.Overlapping(tree.Nodes, min, max, ref visitor);
         return visitor.Done;
     }
 

@@ -53,11 +53,27 @@ internal static class BvhTraversal
     }
 
     /// <summary>Adds the item range of every leaf whose box meets the box min-max, in tree order.</summary>
-    /// <remarks>Allocation-free apart from growing <paramref name="leaves"/>: the pending entries live on the thread's stack.</remarks>
-    [SkipLocalsInit]
+    /// <remarks>Allocation-free apart from growing <paramref name="leaves"/>.</remarks>
     public static void Overlapping(BvhNode[] nodes, Vector3 min, Vector3 max, List<(int Start, int Count)> leaves)
     {
+        var collector = new LeafCollector(leaves);
+        Overlapping(nodes, min, max, ref collector);
+    }
+
+    /// <summary>
+    /// Visits every leaf whose box meets the box min-max (touching counts), in tree order: depth first, each node's
+    /// children first to last, until the visitor asks to stop. The visitor's reach plays no part.
+    /// </summary>
+    /// <remarks>
+    /// Overlap queries need no nearest-first order, so a box test stands in for the slab test and nothing is sorted.
+    /// Allocation-free: the pending entries live on the thread's stack.
+    /// </remarks>
+    [SkipLocalsInit]
+    public static void Overlapping<T>(BvhNode[] nodes, Vector3 min, Vector3 max, ref T visitor) where T : struct, ILeafVisitor
+    {
         if (nodes.Length == 0) return;
+        Vector128<float> minX = Vector128.Create(min.X), minY = Vector128.Create(min.Y), minZ = Vector128.Create(min.Z);
+        Vector128<float> maxX = Vector128.Create(max.X), maxY = Vector128.Create(max.Y), maxZ = Vector128.Create(max.Z);
         // Each level leaves at most three pending entries beside the one taken next.
         Span<int> pending = stackalloc int[(BvhNode.Width - 1) * BvhBuilder.MaxDepth + BvhNode.Width];
         int top = 0;
@@ -70,16 +86,20 @@ internal static class BvhTraversal
                 // A leaf met by the box: its slot in the parent, found when the parent was opened.
                 ref BvhNode parent = ref nodes[~entry / BvhNode.Width];
                 int slot = ~entry % BvhNode.Width;
-                leaves.Add((parent.Index.GetElement(slot), parent.Count.GetElement(slot)));
+                if (visitor.Visit(parent.Index.GetElement(slot), parent.Count.GetElement(slot))) return;
                 continue;
             }
             ref BvhNode node = ref nodes[entry];
-            for (int child = BvhNode.Width - 1; child >= 0; child--)
+            // "Not apart" rather than "meets": a NaN bound keeps every box, as the scalar test always did.
+            var apart = Vector128.GreaterThan(node.MinX, maxX) | Vector128.LessThan(node.MaxX, minX)
+                | Vector128.GreaterThan(node.MinY, maxY) | Vector128.LessThan(node.MaxY, minY)
+                | Vector128.GreaterThan(node.MinZ, maxZ) | Vector128.LessThan(node.MaxZ, minZ);
+            int met = ~(int)apart.ExtractMostSignificantBits() & ((1 << BvhNode.Width) - 1);
+            // Pushed last to first, so the first child is taken next.
+            for (; met != 0; met &= ~(1 << (31 - BitOperations.LeadingZeroCount((uint)met))))
             {
-                Vector3 childMin = node.Min(child), childMax = node.Max(child);
-                if (childMin.X > max.X || childMin.Y > max.Y || childMin.Z > max.Z || childMax.X < min.X || childMax.Y < min.Y || childMax.Z < min.Z) continue;
-                int count = node.Count.GetElement(child);
-                pending[top++] = count > 0 ? ~(entry * BvhNode.Width + child) : node.Index.GetElement(child);
+                int child = 31 - BitOperations.LeadingZeroCount((uint)met);
+                pending[top++] = node.Count.GetElement(child) > 0 ? ~(entry * BvhNode.Width + child) : node.Index.GetElement(child);
             }
         }
     }
@@ -98,4 +118,15 @@ internal static class BvhTraversal
     }
 
     private readonly record struct Pending(int Index, int Count, float Enter);
+
+    private readonly struct LeafCollector(List<(int Start, int Count)> leaves) : ILeafVisitor
+    {
+        public float Reach => 0f;
+
+        public bool Visit(int start, int count)
+        {
+            leaves.Add((start, count));
+            return false;
+        }
+    }
 }

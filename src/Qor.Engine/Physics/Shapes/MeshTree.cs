@@ -159,14 +159,14 @@ internal sealed class MeshTree
     }
 
     /// <remarks>
-    /// A walk along a ray of no length enters exactly the boxes that, grown by the radius, hold the centre:
-    /// those hold every triangle closer than the radius. The boxes grow by the sweep's slack as well, so that
-    /// rounding never hides a triangle the sweep would find overlapped.
+    /// The boxes that meet the sphere's box hold every triangle closer than the radius. The box grows by the
+    /// sweep's slack as well, so that rounding never hides a triangle the sweep would find overlapped.
     /// </remarks>
     public bool OverlapsSphere(Vector3 center, float radius)
     {
         var visitor = new OverlapVisitor(packets, center, radius);
-        BvhTraversal.Walk(nodes, new SlabRay(center, Vector3.UnitY, radius + SweepVisitor.BoxSlack), ref visitor);
+        Vector3 grow = new(radius + SweepVisitor.BoxSlack);
+        BvhTraversal.Overlapping(nodes, center - grow, center + grow, ref visitor);
         return visitor.Found;
     }
 
