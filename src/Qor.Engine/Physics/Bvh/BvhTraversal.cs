@@ -12,13 +12,14 @@ internal static class BvhTraversal
     /// Allocation-free: the pending children live on the thread's stack.
     /// </summary>
     // The pending list is written before it is read: clearing it would cost more than a short query's walk.
+    /// <param name="start">The inner node to start from: the root, or one a <see cref="StartGrid"/> gave for this ray.</param>
     [SkipLocalsInit]
-    public static void Walk<T>(BvhNode[] nodes, in SlabRay ray, ref T visitor) where T : struct, ILeafVisitor
+    public static void Walk<T>(BvhNode[] nodes, in SlabRay ray, ref T visitor, int start = 0) where T : struct, ILeafVisitor
     {
         if (nodes.Length == 0) return;
         // Each level leaves at most three pending children beside the one taken next.
         Span<Pending> stack = stackalloc Pending[(BvhNode.Width - 1) * BvhBuilder.MaxDepth + BvhNode.Width];
-        int top = 0, current = 0;
+        int top = 0, current = start;
         while (true)
         {
             // Bounds-checked indexing: a fault in a tree then ends one query with an exception instead of reading stray memory.
@@ -68,8 +69,9 @@ internal static class BvhTraversal
     /// Overlap queries need no nearest-first order, so a box test stands in for the slab test and nothing is sorted.
     /// Allocation-free: the pending entries live on the thread's stack.
     /// </remarks>
+    /// <param name="start">The inner node to start from: the root, or one a <see cref="StartGrid"/> gave for this box.</param>
     [SkipLocalsInit]
-    public static void Overlapping<T>(BvhNode[] nodes, Vector3 min, Vector3 max, ref T visitor) where T : struct, ILeafVisitor
+    public static void Overlapping<T>(BvhNode[] nodes, Vector3 min, Vector3 max, ref T visitor, int start = 0) where T : struct, ILeafVisitor
     {
         if (nodes.Length == 0) return;
         Vector128<float> minX = Vector128.Create(min.X), minY = Vector128.Create(min.Y), minZ = Vector128.Create(min.Z);
@@ -77,7 +79,7 @@ internal static class BvhTraversal
         // Each level leaves at most three pending entries beside the one taken next.
         Span<int> pending = stackalloc int[(BvhNode.Width - 1) * BvhBuilder.MaxDepth + BvhNode.Width];
         int top = 0;
-        pending[top++] = 0;
+        pending[top++] = start;
         while (top > 0)
         {
             int entry = pending[--top];

@@ -19,6 +19,7 @@ internal sealed class MeshTree
 
     private readonly BvhNode[] nodes;
     private readonly TrianglePacket[] packets;
+    private readonly StartGrid startGrid;
 
     private MeshTree(BvhNode[] nodes, TrianglePacket[] packets, int triangleCount, Bounds bounds)
     {
@@ -26,6 +27,7 @@ internal sealed class MeshTree
         this.packets = packets;
         TriangleCount = triangleCount;
         Bounds = bounds;
+        startGrid = StartGrid.Build(nodes, bounds.Min, bounds.Max);
     }
 
     public Bounds Bounds { get; }
@@ -137,7 +139,7 @@ internal sealed class MeshTree
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool anyHit, out float distance, out int triangle)
     {
         var visitor = new RayVisitor(packets, new PacketRay(origin, direction), maxDistance, anyHit);
-        BvhTraversal.Walk(nodes, new SlabRay(origin, direction, 0f), ref visitor);
+        BvhTraversal.Walk(nodes, new SlabRay(origin, direction, 0f), ref visitor, StartOfWay(origin, direction, maxDistance, 0f));
         distance = visitor.Reach;
         triangle = visitor.Triangle;
         return triangle >= 0;
@@ -151,7 +153,7 @@ internal sealed class MeshTree
         out float distance, out Vector3 point, out Vector3 normal)
     {
         var visitor = new SweepVisitor(packets, center, radius, direction, maxDistance);
-        BvhTraversal.Walk(nodes, new SlabRay(center, direction, radius), ref visitor);
+        BvhTraversal.Walk(nodes, new SlabRay(center, direction, radius), ref visitor, StartOfWay(center, direction, maxDistance, radius));
         distance = visitor.Reach;
         point = visitor.Point;
         normal = visitor.Normal;
@@ -166,8 +168,21 @@ internal sealed class MeshTree
     {
         var visitor = new OverlapVisitor(packets, center, radius);
         Vector3 grow = new(radius + SweepVisitor.BoxSlack);
-        BvhTraversal.Overlapping(nodes, center - grow, center + grow, ref visitor);
+        Vector3 min = center - grow, max = center + grow;
+        BvhTraversal.Overlapping(nodes, min, max, ref visitor, startGrid.StartFor(min, max));
         return visitor.Found;
+    }
+
+    /// <summary>
+    /// Where the walk along a way of <paramref name="length"/> (boxes grown by <paramref name="grow"/>) may start. The
+    /// way's box is widened by far more than the rounding of the slab test, so every box that test enters meets it.
+    /// </summary>
+    private int StartOfWay(Vector3 origin, Vector3 direction, float length, float grow)
+    {
+        Vector3 end = origin + direction * length;
+        float scale = MathF.Max(MathF.Max(MathF.Abs(origin.X), MathF.Abs(origin.Z)), MathF.Max(MathF.Abs(end.X), MathF.Abs(end.Z)));
+        Vector3 widen = new(grow + 1e-3f + 1e-4f * scale);
+        return startGrid.StartFor(Vector3.Min(origin, end) - widen, Vector3.Max(origin, end) + widen);
     }
 
     public void CollectTriangles(Bounds localArea, in Matrix4x4 toWorld, List<Vector3> vertices, List<int> indices)
@@ -259,6 +274,7 @@ internal sealed class MeshTree
         {
             ref readonly TrianglePacket triangles = ref packets[packet];
             int near = NearLanes(triangles) & ((1 << count) - 1);
+            if (near != 0) near &= triangles.PlaneReachable(center, radius, direction, Reach);
             for (; near != 0; near &= near - 1)
             {
                 int lane = BitOperations.TrailingZeroCount(near);

@@ -66,4 +66,29 @@ internal struct TrianglePacket
             & Vector128.GreaterThanOrEqual(distance, V.Zero) & Vector128.LessThanOrEqual(distance, Vector128.Create(maxDistance));
         return (int)hit.ExtractMostSignificantBits();
     }
+    /// <summary>
+    /// The lanes whose face plane a sphere of <paramref name="radius"/> at <paramref name="center"/>, moved along the
+    /// unit <paramref name="direction"/> by up to <paramref name="reach"/>, may meet. A lane left out is one that
+    /// <see cref="SphereSweep.Triangle"/> misses at its first tests, which all four lanes take here at once: a face
+    /// seen from behind or along, a sphere wholly behind the plane, or a plane out of reach. The margins lie far
+    /// above the rounding of both computations, so a lane in doubt is kept for the exact test.
+    /// </summary>
+    public readonly int PlaneReachable(Vector3 center, float radius, Vector3 direction, float reach)
+    {
+        V nx = e1Y * e2Z - e1Z * e2Y, ny = e1Z * e2X - e1X * e2Z, nz = e1X * e2Y - e1Y * e2X;
+        V length = Vector128.Sqrt(nx * nx + ny * ny + nz * nz);
+        V wx = Vector128.Create(center.X) - v0X, wy = Vector128.Create(center.Y) - v0Y, wz = Vector128.Create(center.Z) - v0Z;
+        V approach = (Vector128.Create(direction.X) * nx + Vector128.Create(direction.Y) * ny + Vector128.Create(direction.Z) * nz) / length;
+        V height = (wx * nx + wy * ny + wz * nz) / length;
+        V approachSlack = Vector128.Create(1e-5f);
+        V heightSlack = Vector128.Create(1e-5f) * (V.One + Vector128.Abs(wx) + Vector128.Abs(wy) + Vector128.Abs(wz));
+        V r = Vector128.Create(radius);
+        V fromBehind = Vector128.GreaterThan(approach, approachSlack);
+        V wholeBehind = Vector128.LessThan(height, -r - heightSlack);
+        // Clear of the plane, the sphere needs (height - radius) / -approach to reach it; an endless reach gives no answer (NaN or infinity fails).
+        V clearance = height - r - heightSlack;
+        V outOfReach = Vector128.GreaterThan(clearance, V.Zero)
+            & Vector128.GreaterThan(clearance, (approachSlack - approach) * Vector128.Create(reach) * Vector128.Create(1.0001f));
+        return ~(int)(fromBehind | wholeBehind | outOfReach).ExtractMostSignificantBits() & 0xF;
+    }
 }
