@@ -73,7 +73,7 @@ public sealed class PhysicsWorld
         hit = default;
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
         var visitor = new RayVisitor(origin, direction, maxDistance, layerMask, anyHit: false);
-        Walk(new SlabRay(origin, direction, 0f), ref visitor);
+        Walk(new Way(origin, direction, maxDistance, 0f), ref visitor);
         if (visitor.Collider is null) return false;
         hit = new RaycastHit { Point = visitor.Hit.Point, Normal = visitor.Hit.Normal, Distance = visitor.Hit.Distance, Collider = visitor.Collider };
         return true;
@@ -83,7 +83,7 @@ public sealed class PhysicsWorld
     {
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
         var visitor = new RayVisitor(origin, direction, maxDistance, layerMask, anyHit: true);
-        Walk(new SlabRay(origin, direction, 0f), ref visitor);
+        Walk(new Way(origin, direction, maxDistance, 0f), ref visitor);
         return visitor.Collider is not null;
     }
 
@@ -92,7 +92,7 @@ public sealed class PhysicsWorld
         hit = default;
         if (!(radius >= 0f) || !float.IsFinite(radius) || !PrepareRay(origin, ref direction, maxDistance)) return false;
         var visitor = new SweepVisitor(origin, radius, direction, maxDistance, layerMask);
-        Walk(new SlabRay(origin, direction, radius), ref visitor);
+        Walk(new Way(origin, direction, maxDistance, radius), ref visitor);
         if (visitor.Collider is null) return false;
         hit = new RaycastHit { Point = visitor.Hit.Point, Normal = visitor.Hit.Normal, Distance = visitor.Hit.Distance, Collider = visitor.Collider };
         return true;
@@ -187,20 +187,22 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void Walk<T>(in SlabRay ray, ref T visitor) where T : struct, ISceneVisitor
+    private void Walk<T>(in Way way, ref T visitor) where T : struct, ISceneVisitor
     {
         var snap = Current();
-        if (Walk(snap.Static, ray, ref visitor)) return;
-        Walk(snap.Moving, ray, ref visitor);
+        var ray = new SlabRay(way.Origin, way.Direction, way.Grow);
+        if (Walk(snap.Static, way, ray, ref visitor)) return;
+        Walk(snap.Moving, way, ray, ref visitor);
     }
 
     /// <summary>The wide colliders first: the land they usually are is met early and shortens the reach for the rest.</summary>
-    private static bool Walk<T>(ColliderTree tree, in SlabRay ray, ref T visitor) where T : struct, ISceneVisitor
+    private static bool Walk<T>(ColliderTree tree, in Way way, in SlabRay ray, ref T visitor) where T : struct, ISceneVisitor
     {
         visitor.Entries = tree.Entries;
         int wide = tree.Entries.Length - tree.TreeCount;
         if (wide > 0 && visitor.Visit(tree.TreeCount, wide)) return true;
-        BvhTraversal.Walk(tree.Nodes, ray, ref visitor);
+        if (tree.Nodes.Length == 0) return visitor.Done;
+        BvhTraversal.Walk(tree.Nodes, ray, ref visitor, tree.Starts.StartForWay(way.Origin, way.Direction, way.Length, way.Grow));
         return visitor.Done;
     }
 
@@ -209,7 +211,7 @@ public sealed class PhysicsWorld
         visitor.Entries = tree.Entries;
         int wide = tree.Entries.Length - tree.TreeCount;
         if (wide > 0 && visitor.Visit(tree.TreeCount, wide)) return true;
-        BvhTraversal.Overlapping(tree.Nodes, min, max, ref visitor);
+        BvhTraversal.Overlapping(tree.Nodes, min, max, ref visitor, tree.Starts.StartFor(min, max));
         return visitor.Done;
     }
 
@@ -270,6 +272,9 @@ public sealed class PhysicsWorld
         scratch.Clear();
         return tree;
     }
+
+    /// <summary>A query's way: from the origin along the unit direction for the length, boxes grown by <see cref="Grow"/>.</summary>
+    private readonly record struct Way(Vector3 Origin, Vector3 Direction, float Length, float Grow);
 
     private sealed record Snapshot(int Version, ColliderTree Static, ColliderTree Moving)
     {

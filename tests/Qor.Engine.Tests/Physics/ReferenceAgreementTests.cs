@@ -60,6 +60,53 @@ public class ReferenceAgreementTests
         Assert.InRange(hits, 100, 290);
     }
 
+    /// <summary>
+    /// Many small props over a terrain, as an island gives, and short queries among them: the prop tree is big enough
+    /// for short walks to start below its root, and they must still find what brute force finds.
+    /// </summary>
+    [Fact]
+    public void ShortQueriesAmongManyPropsAgreeWithBruteForce()
+    {
+        using var scene = new PhysicsScene();
+        scene.AddMesh(TestMeshes.Terrain(60, Size, seed: 3));
+        var random = new Random(11);
+        for (int i = 0; i < 900; i++)
+        {
+            var at = new Vector3(random.NextSingle() * Size - Size / 2, random.NextSingle() * 12 - 2, random.NextSingle() * Size - Size / 2);
+            if (i % 2 == 0) scene.Add<SphereCollider>(at, layer: i % 4 == 0 ? 0 : 2, setup: s => s.Radius = 0.3f + random.NextSingle());
+            else scene.Add<CapsuleCollider>(at, layer: 0, setup: c => { c.Radius = 0.2f + random.NextSingle() * 0.5f; c.Height = 1 + random.NextSingle() * 4; });
+        }
+        var colliders = new List<Collider>();
+        foreach (var root in scene.Host.Runtime.Scenes.Active.Roots) root.GetComponentsInChildren(colliders);
+        var reference = new BruteForceReference(colliders);
+
+        int hits = 0, overlaps = 0;
+        for (int q = 0; q < 1500; q++)
+        {
+            var origin = new Vector3(random.NextSingle() * Size - Size / 2, random.NextSingle() * 12 - 2, random.NextSingle() * Size - Size / 2);
+            var direction = Vector3.Normalize(new Vector3(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1));
+            float length = 0.1f + random.NextSingle() * 3f, radius = 0.1f + random.NextSingle() * 0.6f;
+            int mask = q % 3 == 0 ? 1 << 2 : PhysicsWorld.AllLayers;
+
+            bool expected = reference.Raycast(origin, direction, length, mask, out var want);
+            Assert.Equal(expected, scene.World.Raycast(origin, direction, out var got, length, mask));
+            if (expected) AssertSameHit(want, got, direction, reference);
+            expected = reference.SphereCast(origin, radius, direction, length, mask, out want);
+            Assert.Equal(expected, scene.World.SphereCast(origin, radius, direction, out got, length, mask));
+            if (expected)
+            {
+                hits++;
+                AssertSameHit(want, got, direction, reference, radius);
+            }
+            // Overlaps a hair away from touching are left to rounding.
+            if (reference.CheckSphere(origin, radius - 1e-3f, mask) != reference.CheckSphere(origin, radius + 1e-3f, mask)) continue;
+            expected = reference.CheckSphere(origin, radius, mask);
+            if (expected) overlaps++;
+            Assert.True(expected == scene.World.CheckSphere(origin, radius, mask), $"query {q}: overlap at {origin} radius {radius}");
+        }
+        Assert.True(hits >= 30 && overlaps >= 30, $"{hits} hits, {overlaps} overlaps: too few to show anything");
+    }
+
     private static void AssertSameHit(RaycastHit want, RaycastHit got, Vector3 direction, BruteForceReference reference, float radius = 0)
     {
         // Within 1e-3, except where float rounding of the positions (about 1e-5 relative, larger in a turned

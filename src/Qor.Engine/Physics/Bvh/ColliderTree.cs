@@ -16,16 +16,20 @@ internal sealed class ColliderTree
     /// <summary>A collider whose box's half perimeter exceeds this share of the whole set's is kept out of the tree.</summary>
     private const float WideShare = 0.25f;
 
-    public static readonly ColliderTree Empty = new([], [], 0);
+    public static readonly ColliderTree Empty = new([], [], 0, StartGrid.Root);
 
-    private ColliderTree(BvhNode[] nodes, ColliderEntry[] entries, int treeCount)
+    private ColliderTree(BvhNode[] nodes, ColliderEntry[] entries, int treeCount, StartGrid starts)
     {
         Nodes = nodes;
         Entries = entries;
         TreeCount = treeCount;
+        Starts = starts;
     }
 
     public BvhNode[] Nodes { get; }
+
+    /// <summary>Where short queries start their walk down <see cref="Nodes"/>.</summary>
+    public StartGrid Starts { get; }
 
     /// <summary>The tree's entries in leaf order, then the wide ones.</summary>
     public ColliderEntry[] Entries { get; }
@@ -49,11 +53,11 @@ internal sealed class ColliderTree
             else items.Add(new BvhItem(bounds.Min, bounds.Max, i));
         }
         var treeItems = items.ToArray();
-        var nodes = treeItems.Length > 0 ? BvhBuilder.Build(treeItems, maxLeafItems: 2).Nodes : [];
+        var (nodes, min, max) = BvhBuilder.Build(treeItems, maxLeafItems: 2);
         var ordered = new ColliderEntry[entries.Count];
         for (int i = 0; i < treeItems.Length; i++) ordered[i] = entries[treeItems[i].Index];
         wideOnes.CopyTo(ordered, treeItems.Length);
-        return new ColliderTree(nodes, ordered, treeItems.Length);
+        return new ColliderTree(nodes, ordered, treeItems.Length, StartGrid.Build(nodes, min, max));
     }
 
     /// <summary>Adds the colliders on <paramref name="layerMask"/> whose shape's box meets <paramref name="area"/>; <paramref name="scratch"/> holds the leaves met.</summary>

@@ -15,7 +15,7 @@ namespace Qor.Engine.Physics;
 /// </remarks>
 internal sealed class StartGrid
 {
-    /// <summary>Cells along the longer side of the ground plan.</summary>
+    /// <summary>Cells along the longer side of the ground plan, at most; smaller trees get fewer, so building stays cheap beside the tree's own.</summary>
     private const int MaxCellsPerSide = 128;
 
     /// <summary>Trees this small are walked from the root: their top is all there is.</summary>
@@ -43,9 +43,10 @@ internal sealed class StartGrid
         if (nodes.Length < MinNodes) return Root;
         float side = MathF.Max(max.X - min.X, max.Z - min.Z);
         if (!(side > 0f) || !float.IsFinite(side)) return Root;
-        float cellSize = side / MaxCellsPerSide;
-        int cellsX = Math.Clamp((int)MathF.Ceiling((max.X - min.X) / cellSize), 1, MaxCellsPerSide);
-        int cellsZ = Math.Clamp((int)MathF.Ceiling((max.Z - min.Z) / cellSize), 1, MaxCellsPerSide);
+        int cellsPerSide = Math.Min(MaxCellsPerSide, 2 * (int)MathF.Sqrt(nodes.Length));
+        float cellSize = side / cellsPerSide;
+        int cellsX = Math.Clamp((int)MathF.Ceiling((max.X - min.X) / cellSize), 1, cellsPerSide);
+        int cellsZ = Math.Clamp((int)MathF.Ceiling((max.Z - min.Z) / cellSize), 1, cellsPerSide);
         var grid = new StartGrid(min, cellSize, cellsX, cellsZ, new int[cellsX * cellsZ]);
         Parallel.For(0, cellsZ, z =>
         {
@@ -73,6 +74,19 @@ internal sealed class StartGrid
         Region(x, z, out float regionMinX, out float regionMinZ, out float regionMaxX, out float regionMaxZ);
         bool fits = min.X >= regionMinX && max.X <= regionMaxX && min.Z >= regionMinZ && max.Z <= regionMaxZ;
         return fits ? starts[z * cellsX + x] : 0;
+    }
+
+    /// <summary>
+    /// Where a walk along a way of <paramref name="length"/> (boxes grown by <paramref name="grow"/>) may start. The
+    /// way's box is widened by far more than the rounding of the slab test, so every box that test enters meets it.
+    /// </summary>
+    public int StartForWay(Vector3 origin, Vector3 direction, float length, float grow)
+    {
+        if (starts.Length == 0) return 0;
+        Vector3 end = origin + direction * length;
+        float scale = MathF.Max(MathF.Max(MathF.Abs(origin.X), MathF.Abs(origin.Z)), MathF.Max(MathF.Abs(end.X), MathF.Abs(end.Z)));
+        Vector3 widen = new(grow + 1e-3f + 1e-4f * scale);
+        return StartFor(Vector3.Min(origin, end) - widen, Vector3.Max(origin, end) + widen);
     }
 
     /// <summary>Cell (x, z) widened by half a cell on every side; the same arithmetic for building and for queries.</summary>

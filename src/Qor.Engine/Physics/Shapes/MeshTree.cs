@@ -139,7 +139,7 @@ internal sealed class MeshTree
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool anyHit, out float distance, out int triangle)
     {
         var visitor = new RayVisitor(packets, new PacketRay(origin, direction), maxDistance, anyHit);
-        BvhTraversal.Walk(nodes, new SlabRay(origin, direction, 0f), ref visitor, StartOfWay(origin, direction, maxDistance, 0f));
+        BvhTraversal.Walk(nodes, new SlabRay(origin, direction, 0f), ref visitor, startGrid.StartForWay(origin, direction, maxDistance, 0f));
         distance = visitor.Reach;
         triangle = visitor.Triangle;
         return triangle >= 0;
@@ -153,7 +153,7 @@ internal sealed class MeshTree
         out float distance, out Vector3 point, out Vector3 normal)
     {
         var visitor = new SweepVisitor(packets, center, radius, direction, maxDistance);
-        BvhTraversal.Walk(nodes, new SlabRay(center, direction, radius), ref visitor, StartOfWay(center, direction, maxDistance, radius));
+        BvhTraversal.Walk(nodes, new SlabRay(center, direction, radius), ref visitor, startGrid.StartForWay(center, direction, maxDistance, radius));
         distance = visitor.Reach;
         point = visitor.Point;
         normal = visitor.Normal;
@@ -171,18 +171,6 @@ internal sealed class MeshTree
         Vector3 min = center - grow, max = center + grow;
         BvhTraversal.Overlapping(nodes, min, max, ref visitor, startGrid.StartFor(min, max));
         return visitor.Found;
-    }
-
-    /// <summary>
-    /// Where the walk along a way of <paramref name="length"/> (boxes grown by <paramref name="grow"/>) may start. The
-    /// way's box is widened by far more than the rounding of the slab test, so every box that test enters meets it.
-    /// </summary>
-    private int StartOfWay(Vector3 origin, Vector3 direction, float length, float grow)
-    {
-        Vector3 end = origin + direction * length;
-        float scale = MathF.Max(MathF.Max(MathF.Abs(origin.X), MathF.Abs(origin.Z)), MathF.Max(MathF.Abs(end.X), MathF.Abs(end.Z)));
-        Vector3 widen = new(grow + 1e-3f + 1e-4f * scale);
-        return startGrid.StartFor(Vector3.Min(origin, end) - widen, Vector3.Max(origin, end) + widen);
     }
 
     public void CollectTriangles(Bounds localArea, in Matrix4x4 toWorld, List<Vector3> vertices, List<int> indices)
