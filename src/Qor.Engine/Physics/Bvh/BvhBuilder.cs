@@ -15,6 +15,9 @@ namespace Qor.Engine.Physics;
 internal static class BvhBuilder
 {
     private const int BinCount = 16;
+
+    /// <summary>Ranges of at most this many items are split by sorting them instead of binning.</summary>
+    private const int SmallRangeItems = 32;
     private const int ParallelItems = 32 * 1024;
 
     /// <summary>Ranges at least this big are binned, measured and partitioned in parallel.</summary>
@@ -126,6 +129,7 @@ internal static class BvhBuilder
             context.Node(list, job.Start, job.Count, job.Range, job.Depth, int.MaxValue, null);
             parts[j] = list;
         });
+
         return new Result(Stitch(top, jobs, parts), rootMin, rootMax);
     }
 
@@ -343,7 +347,56 @@ internal static class BvhBuilder
         }
 
         private int Split(int start, int count, in Range3 range, int depth, out Range3 left, out Range3 right) =>
-            depth < sahDepth ? ChooseSplit(start, count, range, out left, out right) : SplitInHalf(start, count, out left, out right);
+            depth >= sahDepth ? SplitInHalf(start, count, out left, out right)
+            : count <= SmallRangeItems ? ChooseSmallSplit(start, count, range, out left, out right)
+            : ChooseSplit(start, count, range, out left, out right);
+
+        /// <summary>
+        /// A small range is sorted along its centres' longest axis and split where the surface area heuristic
+        /// is cheapest among all positions: cheaper than filling the bins, which would hold a few items each,
+        /// and exact.
+        /// </summary>
+        [SkipLocalsInit]
+        private int ChooseSmallSplit(int start, int count, in Range3 range, out Range3 left, out Range3 right)
+        {
+            Vector3 extent = (range.CenterMax - range.CenterMin).AsVector3();
+            if (!(extent.X > 0f) && !(extent.Y > 0f) && !(extent.Z > 0f)) return SplitInHalf(start, count, out left, out right);
+            int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+
+            // Insertion sort, stable, by the centre along the axis (twice the centre: the sum orders alike).
+            var run = items.AsSpan(start, count);
+            for (int i = 1; i < run.Length; i++)
+            {
+                var item = run[i];
+                float key = item.Min[axis] + item.Max[axis];
+                int at = i;
+                for (; at > 0 && run[at - 1].Min[axis] + run[at - 1].Max[axis] > key; at--) run[at] = run[at - 1];
+                run[at] = item;
+            }
+
+            // The areas of every right side, then a sweep from the left for the cheapest split.
+            Span<float> rightArea = stackalloc float[SmallRangeItems];
+            var acc = Range3.Empty;
+            for (int i = count - 1; i > 0; i--)
+            {
+                Load(run[i], out var min, out var max, out var center);
+                acc.Add(min, max, center);
+                rightArea[i] = (count - i) * acc.HalfArea();
+            }
+            acc = Range3.Empty;
+            float bestCost = float.PositiveInfinity;
+            int best = count / 2;
+            for (int i = 1; i < count; i++)
+            {
+                Load(run[i - 1], out var min, out var max, out var center);
+                acc.Add(min, max, center);
+                float cost = i * acc.HalfArea() + rightArea[i];
+                if (cost < bestCost) { bestCost = cost; best = i; }
+            }
+            left = MeasureRun(start, best);
+            right = MeasureRun(start + best, count - best);
+            return best;
+        }
 
         /// <summary>Partitions the items by the cheapest binned split and returns the left count with both sides' ranges.</summary>
         // The bins are filled before they are read: clearing them would cost more than a small node's binning.
