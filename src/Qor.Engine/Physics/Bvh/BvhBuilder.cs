@@ -346,6 +346,13 @@ internal static class BvhBuilder
             return slot;
         }
 
+        /// <summary>
+        /// The leaves a side of this many items fills at the least: a query tests a leaf's items together, so
+        /// a split is charged by the leaves it makes, which steers it to sides that fill their leaves.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private int Leaves(int count) => (count + maxLeafItems - 1) / maxLeafItems;
+
         private int Split(int start, int count, in Range3 range, int depth, out Range3 left, out Range3 right) =>
             depth >= sahDepth ? SplitInHalf(start, count, out left, out right)
             : count <= SmallRangeItems ? ChooseSmallSplit(start, count, range, out left, out right)
@@ -381,7 +388,7 @@ internal static class BvhBuilder
             {
                 Load(run[i], out var min, out var max, out var center);
                 acc.Add(min, max, center);
-                rightArea[i] = (count - i) * acc.HalfArea();
+                rightArea[i] = Leaves(count - i) * acc.HalfArea();
             }
             acc = Range3.Empty;
             float bestCost = float.PositiveInfinity;
@@ -390,7 +397,7 @@ internal static class BvhBuilder
             {
                 Load(run[i - 1], out var min, out var max, out var center);
                 acc.Add(min, max, center);
-                float cost = i * acc.HalfArea() + rightArea[i];
+                float cost = Leaves(i) * acc.HalfArea() + rightArea[i];
                 if (cost < bestCost) { bestCost = cost; best = i; }
             }
             left = MeasureRun(start, best);
@@ -433,7 +440,7 @@ internal static class BvhBuilder
                     accCount += axisBins[i].Count;
                     acc.Add(axisBins[i].Range);
                     // A split with an empty side is no split.
-                    leftCost[i] = accCount == 0 ? float.PositiveInfinity : accCount * acc.HalfArea();
+                    leftCost[i] = accCount == 0 ? float.PositiveInfinity : Leaves(accCount) * acc.HalfArea();
                 }
                 acc = Range3.Empty;
                 accCount = 0;
@@ -442,7 +449,7 @@ internal static class BvhBuilder
                     accCount += axisBins[i].Count;
                     acc.Add(axisBins[i].Range);
                     if (accCount == 0) continue;
-                    float cost = leftCost[i - 1] + accCount * acc.HalfArea();
+                    float cost = leftCost[i - 1] + Leaves(accCount) * acc.HalfArea();
                     if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestSplit = i; }
                 }
             }
