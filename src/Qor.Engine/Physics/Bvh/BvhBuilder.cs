@@ -12,7 +12,7 @@ namespace Qor.Engine.Physics;
 /// each are built side by side. Items that come in clusters of near ones get a tree over the clusters with
 /// each cluster's own tree below it.
 /// </summary>
-internal static class BvhBuilder
+internal static unsafe class BvhBuilder
 {
     private const int BinCount = 16;
 
@@ -40,7 +40,16 @@ internal static class BvhBuilder
 
     public static Result Build(BvhItem[] items, int maxLeafItems)
     {
-        int n = items.Length;
+        fixed (BvhItem* at = items) return Build(at, items.Length, maxLeafItems);
+    }
+
+    /// <summary>
+    /// The same over <paramref name="n"/> items at <paramref name="items"/>, which stay where they are while
+    /// it runs: a big mesh's triangles live off the collected heap, so that their few hundred megabytes go
+    /// back as soon as the tree is made instead of lingering as garbage through the stages after it.
+    /// </summary>
+    public static Result Build(BvhItem* items, int n, int maxLeafItems)
+    {
         if (n == 0) return new Result([], default, default);
         var context = new Context(items, Math.Max(1, maxLeafItems), SahDepth);
         var root = context.Measure(0, n);
@@ -78,9 +87,15 @@ internal static class BvhBuilder
     /// </summary>
     public static Result Build(BvhItem[] items, int[] clusterStarts, int maxLeafItems)
     {
+        fixed (BvhItem* at = items) return Build(at, items.Length, clusterStarts, maxLeafItems);
+    }
+
+    /// <inheritdoc cref="Build(BvhItem[], int[], int)"/>
+    public static Result Build(BvhItem* items, int n, int[] clusterStarts, int maxLeafItems)
+    {
         maxLeafItems = Math.Max(1, maxLeafItems);
-        var clusters = NonEmptyClusters(clusterStarts, items.Length);
-        if (clusters.Length < 2) return Build(items, maxLeafItems);
+        var clusters = NonEmptyClusters(clusterStarts, n);
+        if (clusters.Length < 2) return Build(items, n, maxLeafItems);
 
         // A cluster is small and compact: binning its longest axis alone finds nearly as good splits for a third of the work.
         var context = new Context(items, maxLeafItems, SahDepth, longestAxisOnly: true);
@@ -99,8 +114,11 @@ internal static class BvhBuilder
         // The tree over the clusters holds one cluster per leaf; each such leaf then becomes the cluster's
         // items, or a job that builds the cluster's own tree.
         var top = new NodeList(clusters.Length / 2);
-        var clusterContext = new Context(boxes, 1, ClusterSahDepth);
-        clusterContext.Node(top, 0, boxes.Length, clusterContext.Measure(0, boxes.Length), 0, int.MaxValue, null);
+        fixed (BvhItem* boxesAt = boxes)
+        {
+            var clusterContext = new Context(boxesAt, 1, ClusterSahDepth);
+            clusterContext.Node(top, 0, boxes.Length, clusterContext.Measure(0, boxes.Length), 0, int.MaxValue, null);
+        }
         var jobs = new List<Job>();
         for (int slot = 0; slot < top.Count; slot++)
         {
@@ -263,7 +281,7 @@ internal static class BvhBuilder
     /// <summary>A child of the node being made: a run of items, with its box and its depth in halvings, still to be placed.</summary>
     private readonly record struct Child(int Start, int Count, Range3 Range, int Depth);
 
-    private sealed class Context(BvhItem[] items, int maxLeafItems, int sahDepth, bool longestAxisOnly = false)
+    private sealed class Context(BvhItem* items, int maxLeafItems, int sahDepth, bool longestAxisOnly = false)
     {
         /// <summary>Keeps x, y and z; the fourth lane holds whatever follows a corner in the item.</summary>
         private static readonly Vector128<float> Xyz = Vector128.Create(-1, -1, -1, 0).AsSingle();
@@ -371,7 +389,7 @@ internal static class BvhBuilder
             int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
 
             // Insertion sort, stable, by the centre along the axis (twice the centre: the sum orders alike).
-            var run = items.AsSpan(start, count);
+            var run = new Span<BvhItem>(items + start, count);
             for (int i = 1; i < run.Length; i++)
             {
                 var item = run[i];

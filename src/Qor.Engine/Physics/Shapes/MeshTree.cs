@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Qor.Engine.Geometry;
 
@@ -12,7 +13,7 @@ namespace Qor.Engine.Physics;
 /// range) are dropped when it is built. Immutable, so queries from many threads share it; they allocate
 /// nothing (their node stacks live on the stack).
 /// </summary>
-internal sealed class MeshTree
+internal sealed unsafe class MeshTree
 {
     private const int LeafTriangles = 4;
     private const int TrianglesPerTask = 16384;
@@ -66,33 +67,42 @@ internal sealed class MeshTree
         for (int chunk = 0; chunk < chunks; chunk++) keptBefore[chunk + 1] += keptBefore[chunk];
         int keptCount = keptBefore[chunks];
 
-        var items = GC.AllocateUninitializedArray<BvhItem>(keptCount);
-        BvhBuilder.Result tree;
-        if (keptCount < ClusteredTriangles)
+        // The triangles' boxes are needed only until the leaves are packed: an island's quarter of a gigabyte
+        // goes back at once instead of waiting as garbage on the collected heap.
+        var items = (BvhItem*)NativeMemory.Alloc((nuint)Math.Max(1, keptCount), (nuint)sizeof(BvhItem));
+        try
         {
-            // The kept triangles in mesh order, each chunk writing behind the ones kept before it.
-            Parallel.For(0, chunks, chunk =>
+            BvhBuilder.Result tree;
+            if (keptCount < ClusteredTriangles)
             {
-                int end = Math.Min(count, (chunk + 1) * TrianglesPerTask), at = keptBefore[chunk];
-                for (int t = chunk * TrianglesPerTask; t < end; t++)
-                    if (kept[t]) items[at++] = ItemOf(vertices, indices, t);
-            });
-            tree = BvhBuilder.Build(items, LeafTriangles);
-        }
-        else
-        {
-            Vector3 low = new(float.PositiveInfinity), high = new(float.NegativeInfinity);
-            foreach (var (min, max) in centers)
-            {
-                low = Vector3.Min(low, min);
-                high = Vector3.Max(high, max);
+                // The kept triangles in mesh order, each chunk writing behind the ones kept before it.
+                Parallel.For(0, chunks, chunk =>
+                {
+                    int end = Math.Min(count, (chunk + 1) * TrianglesPerTask), at = keptBefore[chunk];
+                    for (int t = chunk * TrianglesPerTask; t < end; t++)
+                        if (kept[t]) items[at++] = ItemOf(vertices, indices, t);
+                });
+                tree = BvhBuilder.Build(items, keptCount, LeafTriangles);
             }
-            var clusterStarts = SortIntoCells(vertices, indices, kept, new ClusterGrid(low, high, keptCount), items);
-            tree = BvhBuilder.Build(items, clusterStarts, LeafTriangles);
+            else
+            {
+                Vector3 low = new(float.PositiveInfinity), high = new(float.NegativeInfinity);
+                foreach (var (min, max) in centers)
+                {
+                    low = Vector3.Min(low, min);
+                    high = Vector3.Max(high, max);
+                }
+                var clusterStarts = SortIntoCells(vertices, indices, kept, new ClusterGrid(low, high, keptCount), items);
+                tree = BvhBuilder.Build(items, keptCount, clusterStarts, LeafTriangles);
+            }
+            var (nodes, rootMin, rootMax) = tree;
+            var packets = PackLeaves(nodes, items, vertices, indices);
+            return new MeshTree(nodes, packets, keptCount, nodes.Length > 0 ? Bounds.FromMinMax(rootMin, rootMax) : default);
         }
-        var (nodes, rootMin, rootMax) = tree;
-        var packets = PackLeaves(nodes, items, vertices, indices);
-        return new MeshTree(nodes, packets, items.Length, nodes.Length > 0 ? Bounds.FromMinMax(rootMin, rootMax) : default);
+        finally
+        {
+            NativeMemory.Free(items);
+        }
     }
 
     /// <summary>
@@ -100,7 +110,7 @@ internal sealed class MeshTree
     /// part of the mesh counts its triangles per cell, then writes them behind those of the parts before
     /// it), and returns where each cell's run starts.
     /// </summary>
-    private static int[] SortIntoCells(Vector3[] vertices, int[] indices, bool[] kept, ClusterGrid grid, BvhItem[] items)
+    private static int[] SortIntoCells(Vector3[] vertices, int[] indices, bool[] kept, ClusterGrid grid, BvhItem* items)
     {
         int count = kept.Length, cells = grid.CellCount;
         int parts = Math.Max(1, Math.Min(4 * Environment.ProcessorCount, count / TrianglesPerTask));
@@ -150,7 +160,7 @@ internal sealed class MeshTree
     /// packet with the leaf's triangles. Chunks of nodes count their leaves first, so each knows where its
     /// packets start.
     /// </summary>
-    private static TrianglePacket[] PackLeaves(BvhNode[] nodes, BvhItem[] items, Vector3[] vertices, int[] indices)
+    private static TrianglePacket[] PackLeaves(BvhNode[] nodes, BvhItem* items, Vector3[] vertices, int[] indices)
     {
         const int nodesPerTask = 4096;
         int chunks = (nodes.Length + nodesPerTask - 1) / nodesPerTask;
