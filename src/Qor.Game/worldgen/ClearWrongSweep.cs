@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace SL;
 
@@ -80,6 +82,12 @@ internal static class ClearWrongSweep
         int lower = Level(columnA[0], columnB[0], columnC[0], columnD[0]);
         for (int k = 0; k < lengthY - 1; k++)
         {
+            // Blocks all air or all solid stay as they are: skip sixteen at a time while the four columns
+            // go on as uniform as the level below.
+            while ((lower == 0 || lower == A0 + B0 + C0 + D0) && k + Vector128<byte>.Count < lengthY
+                && Uniform(columnA, columnB, columnC, columnD, k + 1, solid: lower != 0))
+                k += Vector128<byte>.Count;
+            if (k >= lengthY - 1) break;
             int mask = lower | Level(columnA[k + 1], columnB[k + 1], columnC[k + 1], columnD[k + 1]) << 4;
             int kept = table[mask];
             if (kept != mask)
@@ -96,6 +104,19 @@ internal static class ClearWrongSweep
             }
             lower = kept >> 4;
         }
+    }
+
+    /// <summary>Whether the sixteen levels from <paramref name="from"/> are solid (or empty) in all four columns.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Uniform(Span<LandCellType> a, Span<LandCellType> b, Span<LandCellType> c, Span<LandCellType> d, int from, bool solid)
+    {
+        var va = Vector128.Create(MemoryMarshal.AsBytes(a.Slice(from, Vector128<byte>.Count)));
+        var vb = Vector128.Create(MemoryMarshal.AsBytes(b.Slice(from, Vector128<byte>.Count)));
+        var vc = Vector128.Create(MemoryMarshal.AsBytes(c.Slice(from, Vector128<byte>.Count)));
+        var vd = Vector128.Create(MemoryMarshal.AsBytes(d.Slice(from, Vector128<byte>.Count)));
+        if (!solid) return (va | vb | vc | vd) == Vector128<byte>.Zero;
+        var zero = Vector128<byte>.Zero;
+        return !Vector128.EqualsAny(va, zero) && !Vector128.EqualsAny(vb, zero) && !Vector128.EqualsAny(vc, zero) && !Vector128.EqualsAny(vd, zero);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -24,21 +24,61 @@ internal sealed class LandMeshChunk
     /// <summary>True while the slab before the run is swept only to mark the points it made on plane <c>from</c>.</summary>
     private bool marking;
 
-    public LandMeshChunk(LandCellType[,,] land, int from, int to, int xzStep, int yStep)
+    /// <summary>Where this run writes its quads: six entries each, from <see cref="triangleStart"/> on.</summary>
+    private readonly int[] triangles;
+    private readonly int triangleStart;
+    private readonly int quadCount;
+    private int triangleEnd;
+
+    /// <param name="triangles">The whole mesh's triangle list; this run writes its <paramref name="quadCount"/> quads (<see cref="CountQuads"/>) into it from <paramref name="triangleStart"/>.</param>
+    public LandMeshChunk(LandCellType[,,] land, int from, int to, int xzStep, int yStep, int[] triangles, int triangleStart, int quadCount, int expectedVertices)
     {
         this.land = land;
         this.from = from;
         this.to = to;
         this.xzStep = xzStep;
         this.yStep = yStep;
+        this.triangles = triangles;
+        this.triangleStart = triangleStart;
+        this.quadCount = quadCount;
+        triangleEnd = triangleStart;
         latticeY = land.GetLength(2) + 1;
         verticesIndex = new LatticeIndex(land.GetLength(1) + 1, latticeY);
+        Vertices = new List<Vector3>(expectedVertices);
     }
 
-    public List<Vector3> Vertices { get; } = [];
+    public List<Vector3> Vertices { get; }
 
-    /// <summary>Six per quad: this run's vertex numbers, or <see cref="Borrowed"/> codes for the run before's.</summary>
-    public List<int> Triangles { get; } = [];
+    /// <summary>
+    /// This run's part of the triangle list, six entries per quad: this run's vertex numbers, or
+    /// <see cref="Borrowed"/> codes for the run before's.
+    /// </summary>
+    public Span<int> Triangles => triangles.AsSpan(triangleStart, triangleEnd - triangleStart);
+
+    /// <summary>The quads the cells of slabs [from, to) make: one per solid cell's face that meets air or the grid's edge.</summary>
+    public static int CountQuads(LandCellType[,,] land, int from, int to)
+    {
+        int lengthX = land.GetLength(0), lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
+        ReadOnlySpan<LandCellType> cells = land.Cells();
+        int slab = lengthZ * lengthY, quads = 0;
+        for (int x = from; x < to; x++)
+            for (int z = 0; z < lengthZ; z++)
+            {
+                int column = (x * lengthZ + z) * lengthY;
+                for (int y = 0; y < lengthY; y++)
+                {
+                    int cell = column + y;
+                    if (cells[cell] == LandCellType.Empty) continue;
+                    if (y == lengthY - 1 || cells[cell + 1] == LandCellType.Empty) quads++;
+                    if (y > 0 && cells[cell - 1] == LandCellType.Empty) quads++;
+                    if (z == lengthZ - 1 || cells[cell + lengthY] == LandCellType.Empty) quads++;
+                    if (z > 0 && cells[cell - lengthY] == LandCellType.Empty) quads++;
+                    if (x == lengthX - 1 || cells[cell + slab] == LandCellType.Empty) quads++;
+                    if (x > 0 && cells[cell - slab] == LandCellType.Empty) quads++;
+                }
+            }
+        return quads;
+    }
 
     /// <summary>The vertex number (in this run) of every point of plane <c>to</c>, -1 where none was made.</summary>
     public int[] LastPlane { get; private set; } = [];
@@ -64,6 +104,8 @@ internal sealed class LandMeshChunk
             SweepSlab(x);
         }
         if (keepLastPlane) LastPlane = verticesIndex.Plane(to).ToArray();
+        if (triangleEnd != triangleStart + 6 * quadCount)
+            throw new InvalidOperationException($"The land's slabs {from} to {to} made {(triangleEnd - triangleStart) / 6} quads where {quadCount} were counted.");
     }
 
     private void SweepSlab(int x)
@@ -106,12 +148,14 @@ internal sealed class LandMeshChunk
             case CellFace.Right: AddVertex(x1, y1, z); AddVertex(x1, y1, z1); AddVertex(x1, y, z1); AddVertex(x1, y, z); break;
         }
         if (marking) return;
-        Triangles.Add(addedVertexCash[0]);
-        Triangles.Add(addedVertexCash[1]);
-        Triangles.Add(addedVertexCash[2]);
-        Triangles.Add(addedVertexCash[2]);
-        Triangles.Add(addedVertexCash[3]);
-        Triangles.Add(addedVertexCash[0]);
+        var quad = triangles.AsSpan(triangleEnd, 6);
+        quad[0] = addedVertexCash[0];
+        quad[1] = addedVertexCash[1];
+        quad[2] = addedVertexCash[2];
+        quad[3] = addedVertexCash[2];
+        quad[4] = addedVertexCash[3];
+        quad[5] = addedVertexCash[0];
+        triangleEnd += 6;
     }
 
     /// <summary>Appends the vertex number of lattice point (x, y, z), creating the vertex on first use so that faces share it.</summary>

@@ -15,31 +15,33 @@ public sealed partial class WorldGenerator
         // Runs of slabs are meshed side by side; their vertices and quads, laid one after the other, are the
         // one sweep's, in its order.
         int runs = Math.Max(1, Math.Min(lengthX, 4 * Environment.ProcessorCount));
+        // Every run counts its quads first, so all of them write their triangles straight into the one list,
+        // and a closed surface of quads has about one vertex per quad: each run's vertex list rarely grows.
+        var triangleStarts = new int[runs + 1];
+        Parallel.For(0, runs, r => triangleStarts[r + 1] = 6 * LandMeshChunk.CountQuads(land, lengthX * r / runs, lengthX * (r + 1) / runs));
+        for (int r = 0; r < runs; r++) triangleStarts[r + 1] += triangleStarts[r];
+        triangles = GC.AllocateUninitializedArray<int>(triangleStarts[runs]);
         var chunks = new LandMeshChunk[runs];
         Parallel.For(0, runs, r =>
         {
-            var chunk = new LandMeshChunk(land, lengthX * r / runs, lengthX * (r + 1) / runs, config.XZStep, config.YStep);
+            int quads = (triangleStarts[r + 1] - triangleStarts[r]) / 6;
+            var chunk = new LandMeshChunk(land, lengthX * r / runs, lengthX * (r + 1) / runs, config.XZStep, config.YStep,
+                triangles, triangleStarts[r], quads, expectedVertices: quads + quads / 16 + 1024);
             chunk.Build(keepLastPlane: r + 1 < runs);
             chunks[r] = chunk;
         });
         var vertexStarts = new int[runs + 1];
-        var triangleStarts = new int[runs + 1];
-        for (int r = 0; r < runs; r++)
-        {
-            vertexStarts[r + 1] = vertexStarts[r] + chunks[r].Vertices.Count;
-            triangleStarts[r + 1] = triangleStarts[r] + chunks[r].Triangles.Count;
-        }
+        for (int r = 0; r < runs; r++) vertexStarts[r + 1] = vertexStarts[r] + chunks[r].Vertices.Count;
         vertices = GC.AllocateUninitializedArray<Vector3>(vertexStarts[runs]);
-        triangles = GC.AllocateUninitializedArray<int>(triangleStarts[runs]);
         Parallel.For(0, runs, r =>
         {
             var chunk = chunks[r];
             CollectionsMarshal.AsSpan(chunk.Vertices).CopyTo(vertices.AsSpan(vertexStarts[r]));
-            var to = triangles.AsSpan(triangleStarts[r], chunk.Triangles.Count);
-            var from = CollectionsMarshal.AsSpan(chunk.Triangles);
+            // Each run's numbers become the mesh's: its own by its first vertex, borrowed ones through the run before's last plane.
+            var quads = chunk.Triangles;
             int own = vertexStarts[r];
-            for (int i = 0; i < from.Length; i++)
-                to[i] = from[i] >= 0 ? own + from[i] : vertexStarts[r - 1] + chunks[r - 1].LastPlane[LandMeshChunk.BorrowedPoint(from[i])];
+            for (int i = 0; i < quads.Length; i++)
+                quads[i] = quads[i] >= 0 ? own + quads[i] : vertexStarts[r - 1] + chunks[r - 1].LastPlane[LandMeshChunk.BorrowedPoint(quads[i])];
         });
         meshRuns = new MeshRuns(vertexStarts, triangleStarts);
         Smooth();

@@ -67,12 +67,35 @@ public sealed partial class WorldGenerator
         yield return WGStages.Mapping;
         Mapping();
         yield return WGStages.PlaceProps;
-        PlaceProps();
-        yield return WGStages.PlacePropsCompleted;
-        yield return WGStages.WaterToMesh;
-        CreateWaterSurface();
-        yield return WGStages.CalculateLighting;
-        CalculateLighting();
+        // The lighting reads nothing but the land, final since the landscape: it is worked out by the pool's
+        // threads while this one builds the props, and its stage waits for it.
+        var lighting = Task.Run(CalculateLighting);
+        try
+        {
+            PlaceProps();
+            yield return WGStages.PlacePropsCompleted;
+            yield return WGStages.WaterToMesh;
+            CreateWaterSurface();
+            yield return WGStages.CalculateLighting;
+            lighting.GetAwaiter().GetResult();
+        }
+        finally
+        {
+            // A generation given up early (or failed in a stage) still lets the lighting end before it is dropped.
+            WaitForLighting(lighting);
+        }
+    }
+
+    private static void WaitForLighting(Task lighting)
+    {
+        try
+        {
+            lighting.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Its own fault reaches the caller from its stage; when an earlier stage failed, that fault is the one reported.
+        }
     }
 
     private void SetUp(WGParams parameters)

@@ -10,23 +10,29 @@ namespace Qor.Engine.Tests.Physics;
 /// </summary>
 public class TreeBuildTests
 {
-    public static TheoryData<string, int> Trees => new()
+    public static TheoryData<string, int, bool> Trees => new()
     {
         // A terrain-like sheet of small boxes, as a land mesh gives.
-        { "sheet", 4 },
-        { "sheet", 2 },
+        { "sheet", 4, false },
+        { "sheet", 2, false },
         // Many items share one centre, so splits fall back to halving.
-        { "stacked", 4 },
-        { "scattered", 1 },
+        { "stacked", 4, false },
+        { "scattered", 1, false },
+        // The same sorted into the cells of a grid first, as a big mesh's triangles are.
+        { "sheet", 4, true },
+        { "stacked", 4, true },
+        { "scattered", 1, true },
     };
 
     [Theory]
     [MemberData(nameof(Trees))]
-    public void BigTreesHoldEveryItemOnceInsideTheirBoxes(string layout, int maxLeafItems)
+    public void BigTreesHoldEveryItemOnceInsideTheirBoxes(string layout, int maxLeafItems, bool clustered)
     {
         var items = Items(layout, 700_000, seed: layout.Length + maxLeafItems);
-        var original = items.ToArray();
-        var (nodes, rootMin, rootMax) = BvhBuilder.Build(items, maxLeafItems);
+        int[] clusterStarts = [];
+        if (clustered) items = SortedIntoCells(items, out clusterStarts);
+        var original = items.OrderBy(i => i.Index).ToArray();
+        var (nodes, rootMin, rootMax) = clustered ? BvhBuilder.Build(items, clusterStarts, maxLeafItems) : BvhBuilder.Build(items, maxLeafItems);
 
         // The items were only reordered.
         Assert.Equal(Enumerable.Range(0, original.Length), items.Select(i => i.Index).Order());
@@ -64,6 +70,63 @@ public class TreeBuildTests
         }
         Assert.All(seen, Assert.True);
         Assert.InRange(maxDepth, 1, BvhBuilder.MaxDepth);
+    }
+
+    /// <summary>A single cluster, empty clusters around one, and clusters of one item each all give whole trees.</summary>
+    [Theory]
+    [InlineData("one cluster")]
+    [InlineData("empty ones around")]
+    [InlineData("one item each")]
+    public void ClusterLayoutsGiveTreesOverEveryItem(string layout)
+    {
+        var items = Items("scattered", 5000, seed: 3);
+        int[] starts = layout switch
+        {
+            "one cluster" => [0, items.Length],
+            "empty ones around" => [0, 0, 0, 2500, 2500, items.Length, items.Length],
+            _ => Enumerable.Range(0, items.Length + 1).ToArray(),
+        };
+        var (nodes, _, _) = BvhBuilder.Build(items, starts, 4);
+
+        var found = new List<int>();
+        var pending = new Stack<int>([0]);
+        while (pending.Count > 0)
+        {
+            var node = nodes[pending.Pop()];
+            for (int child = 0; child < BvhNode.Width; child++)
+            {
+                if (node.Min(child).X > node.Max(child).X) continue;
+                int count = node.Count.GetElement(child), at = node.Index.GetElement(child);
+                if (count == 0) pending.Push(at);
+                else found.AddRange(items.Skip(at).Take(count).Select(i => i.Index));
+            }
+        }
+        Assert.Equal(Enumerable.Range(0, items.Length), found.Order());
+    }
+
+    [Fact]
+    public void ClusterStartsThatDoNotCoverTheItemsAreRefused()
+    {
+        var items = Items("scattered", 100, seed: 1);
+        Assert.Throws<ArgumentException>(() => BvhBuilder.Build(items, [0, 50], 4));
+        Assert.Throws<ArgumentException>(() => BvhBuilder.Build(items, [0, 60, 40, 100], 4));
+    }
+
+    /// <summary>The items ordered by the cell of a <see cref="ClusterGrid"/> they fall in, keeping their order within a cell.</summary>
+    private static BvhItem[] SortedIntoCells(BvhItem[] items, out int[] clusterStarts)
+    {
+        Vector3 low = new(float.PositiveInfinity), high = new(float.NegativeInfinity);
+        foreach (var item in items)
+        {
+            low = Vector3.Min(low, item.Center);
+            high = Vector3.Max(high, item.Center);
+        }
+        var grid = new ClusterGrid(low, high, items.Length);
+        var sorted = items.OrderBy(i => grid.CellOf(i.Center)).ToArray();
+        clusterStarts = new int[grid.CellCount + 1];
+        foreach (var item in sorted) clusterStarts[grid.CellOf(item.Center) + 1]++;
+        for (int cell = 0; cell < grid.CellCount; cell++) clusterStarts[cell + 1] += clusterStarts[cell];
+        return sorted;
     }
 
     public static TheoryData<string> Splits => new() { "none-left", "all-left", "alternating", "clustered" };

@@ -196,6 +196,31 @@ public class LandGridTests
         Assert.Equal(expected.Cells().ToArray(), land.Cells().ToArray());
     }
 
+    /// <summary>
+    /// Tall columns as an island has them: solid up to a ragged surface, air above it, so that the sweep's
+    /// long uniform runs meet short mixed ones at every height.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ClearWrongMatchesTheRulesOnTallColumnsWithARaggedSurface(int seed)
+    {
+        var random = new Random(seed);
+        var land = new LandCellType[14, 11, 90];
+        for (int x = 0; x < 14; x++)
+            for (int z = 0; z < 11; z++)
+            {
+                int surface = random.Next(5, 80);
+                for (int y = 0; y < 90; y++)
+                    if (y < surface - 3 || (y <= surface + 3 && random.NextDouble() < 0.5)) land[x, z, y] = LandCellType.Dirt;
+            }
+        var expected = Copy(land);
+        ReferenceSweep(expected);
+        ReferenceSweep(expected);
+        land.ClearWrong();
+        Assert.Equal(expected.Cells().ToArray(), land.Cells().ToArray());
+    }
+
     /// <summary>One sweep written straight from the rules, reading and clearing grid cells one by one.</summary>
     private static void ReferenceSweep(LandCellType[,,] g)
     {

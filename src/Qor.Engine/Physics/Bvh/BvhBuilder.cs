@@ -6,14 +6,18 @@ namespace Qor.Engine.Physics;
 
 /// <summary>
 /// Builds a flattened four-way tree over items given by their boxes, splitting by the surface area
-/// heuristic over binned centroids. Each four-way node takes the two halves of a split and, where a half
-/// is not a leaf, that half's own two halves. The items are reordered in place so that every leaf holds a
-/// run of them. Big ranges are binned and partitioned by all cores; below them, subtrees of a size worth
-/// a thread each are built side by side.
+/// heuristic over binned centroids. Each four-way node splits its range, then the widest part again, until
+/// it has four children or only leaves. The items are reordered in place so that every leaf holds a run of
+/// them. Big ranges are binned and partitioned by all cores; below them, subtrees of a size worth a thread
+/// each are built side by side. Items that come in clusters of near ones get a tree over the clusters with
+/// each cluster's own tree below it.
 /// </summary>
-internal static class BvhBuilder
+internal static unsafe class BvhBuilder
 {
     private const int BinCount = 16;
+
+    /// <summary>Ranges of at most this many items are split by sorting them instead of binning.</summary>
+    private const int SmallRangeItems = 32;
     private const int ParallelItems = 32 * 1024;
 
     /// <summary>Ranges at least this big are binned, measured and partitioned in parallel.</summary>
@@ -22,16 +26,32 @@ internal static class BvhBuilder
     /// <summary>Below this depth of halvings splits halve the items, so query stacks of <see cref="MaxDepth"/> entries always suffice.</summary>
     private const int SahDepth = 64;
 
-    public const int MaxDepth = SahDepth + 32;
+    /// <summary>The same for the tree over clusters, which a cluster's own tree then continues.</summary>
+    private const int ClusterSahDepth = 32;
+
+    /// <summary>Halvings of at most 2³¹ items end within 32 levels.</summary>
+    private const int HalvingDepth = 32;
+
+    /// <summary>The deepest a tree goes: a tree over clusters stacked on a cluster's own tree.</summary>
+    public const int MaxDepth = ClusterSahDepth + HalvingDepth + SahDepth + HalvingDepth;
 
     /// <summary>The packed nodes and the padded root box. A leaf's index and count name a run of the reordered items.</summary>
     public readonly record struct Result(BvhNode[] Nodes, Vector3 Min, Vector3 Max);
 
     public static Result Build(BvhItem[] items, int maxLeafItems)
     {
-        int n = items.Length;
+        fixed (BvhItem* at = items) return Build(at, items.Length, maxLeafItems);
+    }
+
+    /// <summary>
+    /// The same over <paramref name="n"/> items at <paramref name="items"/>, which stay where they are while
+    /// it runs: a big mesh's triangles live off the collected heap, so that their few hundred megabytes go
+    /// back as soon as the tree is made instead of lingering as garbage through the stages after it.
+    /// </summary>
+    public static Result Build(BvhItem* items, int n, int maxLeafItems)
+    {
         if (n == 0) return new Result([], default, default);
-        var context = new Context(items, Math.Max(1, maxLeafItems));
+        var context = new Context(items, Math.Max(1, maxLeafItems), SahDepth);
         var root = context.Measure(0, n);
         var (rootMin, rootMax) = Padded(root.BoxMin, root.BoxMax);
         if (n <= context.MaxLeafItems)
@@ -57,6 +77,92 @@ internal static class BvhBuilder
             parts[j] = list;
         });
         return new Result(Stitch(top, jobs, parts), rootMin, rootMax);
+    }
+
+    /// <summary>
+    /// Builds over items that come grouped into clusters of near ones (cluster k is the items
+    /// [clusterStarts[k], clusterStarts[k + 1]); empty clusters are allowed): a tree over the clusters' boxes
+    /// first, then each cluster's own tree, all side by side. Only a cluster's items are ever binned
+    /// together, so every pass runs over a few thousand items in cache instead of over the whole input.
+    /// </summary>
+    public static Result Build(BvhItem[] items, int[] clusterStarts, int maxLeafItems)
+    {
+        fixed (BvhItem* at = items) return Build(at, items.Length, clusterStarts, maxLeafItems);
+    }
+
+    /// <inheritdoc cref="Build(BvhItem[], int[], int)"/>
+    public static Result Build(BvhItem* items, int n, int[] clusterStarts, int maxLeafItems)
+    {
+        maxLeafItems = Math.Max(1, maxLeafItems);
+        var clusters = NonEmptyClusters(clusterStarts, n);
+        if (clusters.Length < 2) return Build(items, n, maxLeafItems);
+
+        // A cluster is small and compact: binning its longest axis alone finds nearly as good splits for a third of the work.
+        var context = new Context(items, maxLeafItems, SahDepth, longestAxisOnly: true);
+        var ranges = new Range3[clusters.Length];
+        var boxes = new BvhItem[clusters.Length];
+        Parallel.For(0, clusters.Length, k =>
+        {
+            var (start, count) = clusters[k];
+            ranges[k] = context.Measure(start, count);
+            boxes[k] = new BvhItem(ranges[k].BoxMin, ranges[k].BoxMax, k);
+        });
+        var all = Range3.Empty;
+        foreach (ref readonly var range in ranges.AsSpan()) all.Add(range);
+        var (rootMin, rootMax) = Padded(all.BoxMin, all.BoxMax);
+
+        // The tree over the clusters holds one cluster per leaf; each such leaf then becomes the cluster's
+        // items, or a job that builds the cluster's own tree.
+        var top = new NodeList(clusters.Length / 2);
+        fixed (BvhItem* boxesAt = boxes)
+        {
+            var clusterContext = new Context(boxesAt, 1, ClusterSahDepth);
+            clusterContext.Node(top, 0, boxes.Length, clusterContext.Measure(0, boxes.Length), 0, int.MaxValue, null);
+        }
+        var jobs = new List<Job>();
+        for (int slot = 0; slot < top.Count; slot++)
+        {
+            ref var node = ref top.Items[slot];
+            for (int lane = 0; lane < BvhNode.Width; lane++)
+            {
+                if (node.Count.GetElement(lane) == 0) continue;
+                int k = boxes[node.Index.GetElement(lane)].Index;
+                var (start, count) = clusters[k];
+                if (count <= maxLeafItems)
+                {
+                    node.Index = node.Index.WithElement(lane, start);
+                    node.Count = node.Count.WithElement(lane, count);
+                    continue;
+                }
+                jobs.Add(new Job(slot, lane, start, count, 0, ranges[k]));
+                node.Index = node.Index.WithElement(lane, 0);
+                node.Count = node.Count.WithElement(lane, 0);
+            }
+        }
+        var parts = new NodeList[jobs.Count];
+        Parallel.For(0, jobs.Count, j =>
+        {
+            var job = jobs[j];
+            var list = new NodeList(job.Count / 6);
+            context.Node(list, job.Start, job.Count, job.Range, job.Depth, int.MaxValue, null);
+            parts[j] = list;
+        });
+
+        return new Result(Stitch(top, jobs, parts), rootMin, rootMax);
+    }
+
+    private static (int Start, int Count)[] NonEmptyClusters(int[] clusterStarts, int itemCount)
+    {
+        if (clusterStarts.Length == 0 || clusterStarts[0] != 0 || clusterStarts[^1] != itemCount)
+            throw new ArgumentException("Cluster starts must run from 0 to the item count.", nameof(clusterStarts));
+        var clusters = new List<(int, int)>();
+        for (int k = 0; k + 1 < clusterStarts.Length; k++)
+        {
+            int count = clusterStarts[k + 1] - clusterStarts[k];
+            if (count < 0) throw new ArgumentException("Cluster starts must not decrease.", nameof(clusterStarts));
+            if (count > 0) clusters.Add((clusterStarts[k], count));
+        }
+        return [.. clusters];
     }
 
     /// <summary>
@@ -172,10 +278,10 @@ internal static class BvhBuilder
         public BvhNode[] ToArray() => Items[..Count];
     }
 
-    /// <summary>A child of the node being made: a run of items, with its box, still to be placed.</summary>
-    private readonly record struct Child(int Start, int Count, Range3 Range);
+    /// <summary>A child of the node being made: a run of items, with its box and its depth in halvings, still to be placed.</summary>
+    private readonly record struct Child(int Start, int Count, Range3 Range, int Depth);
 
-    private sealed class Context(BvhItem[] items, int maxLeafItems)
+    private sealed class Context(BvhItem* items, int maxLeafItems, int sahDepth, bool longestAxisOnly = false)
     {
         /// <summary>Keeps x, y and z; the fourth lane holds whatever follows a corner in the item.</summary>
         private static readonly Vector128<float> Xyz = Vector128.Create(-1, -1, -1, 0).AsSingle();
@@ -219,11 +325,27 @@ internal static class BvhBuilder
         public int Node(NodeList list, int start, int count, in Range3 range, int depth, int jobLimit, List<Job>? jobs)
         {
             int slot = list.Add();
+            // The node's range is split, then again the widest of its parts, until the node has four
+            // children or every part is a leaf: full nodes make a shallower tree with fewer nodes.
             Span<Child> children = stackalloc Child[BvhNode.Width];
-            int childCount = 0;
-            int leftCount = Split(start, count, range, depth, out var left, out var right);
-            AddHalf(children, ref childCount, new Child(start, leftCount, left), depth + 1);
-            AddHalf(children, ref childCount, new Child(start + leftCount, count - leftCount, right), depth + 1);
+            children[0] = new Child(start, count, range, depth);
+            int childCount = 1;
+            while (childCount < BvhNode.Width)
+            {
+                int widest = -1;
+                float widestArea = float.NegativeInfinity;
+                for (int c = 0; c < childCount; c++)
+                {
+                    if (children[c].Count <= maxLeafItems) continue;
+                    float area = children[c].Range.HalfArea();
+                    if (area > widestArea) { widestArea = area; widest = c; }
+                }
+                if (widest < 0) break;
+                var whole = children[widest];
+                int leftCount = Split(whole.Start, whole.Count, whole.Range, whole.Depth, out var left, out var right);
+                children[widest] = new Child(whole.Start, leftCount, left, whole.Depth + 1);
+                children[childCount++] = new Child(whole.Start + leftCount, whole.Count - leftCount, right, whole.Depth + 1);
+            }
 
             var node = BvhNode.Empty;
             for (int c = 0; c < childCount; c++)
@@ -233,30 +355,73 @@ internal static class BvhBuilder
                 if (child.Count <= maxLeafItems) node.Set(c, min, max, child.Start, child.Count);
                 else if (jobs is not null && child.Count <= jobLimit)
                 {
-                    jobs.Add(new Job(slot, c, child.Start, child.Count, depth + 2, child.Range));
+                    jobs.Add(new Job(slot, c, child.Start, child.Count, child.Depth, child.Range));
                     node.Set(c, min, max, 0, 0);
                 }
-                else node.Set(c, min, max, Node(list, child.Start, child.Count, child.Range, depth + 2, jobLimit, jobs), 0);
+                else node.Set(c, min, max, Node(list, child.Start, child.Count, child.Range, child.Depth, jobLimit, jobs), 0);
             }
             list.Items[slot] = node;
             return slot;
         }
 
-        /// <summary>A half that is a leaf stays one child; a bigger half gives its own two halves.</summary>
-        private void AddHalf(Span<Child> children, ref int childCount, in Child half, int depth)
-        {
-            if (half.Count <= maxLeafItems)
-            {
-                children[childCount++] = half;
-                return;
-            }
-            int leftCount = Split(half.Start, half.Count, half.Range, depth, out var left, out var right);
-            children[childCount++] = new Child(half.Start, leftCount, left);
-            children[childCount++] = new Child(half.Start + leftCount, half.Count - leftCount, right);
-        }
+        /// <summary>
+        /// The leaves a side of this many items fills at the least: a query tests a leaf's items together, so
+        /// a split is charged by the leaves it makes, which steers it to sides that fill their leaves.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private int Leaves(int count) => (count + maxLeafItems - 1) / maxLeafItems;
 
         private int Split(int start, int count, in Range3 range, int depth, out Range3 left, out Range3 right) =>
-            depth < SahDepth ? ChooseSplit(start, count, range, out left, out right) : SplitInHalf(start, count, out left, out right);
+            depth >= sahDepth ? SplitInHalf(start, count, out left, out right)
+            : count <= SmallRangeItems ? ChooseSmallSplit(start, count, range, out left, out right)
+            : ChooseSplit(start, count, range, out left, out right);
+
+        /// <summary>
+        /// A small range is sorted along its centres' longest axis and split where the surface area heuristic
+        /// is cheapest among all positions: cheaper than filling the bins, which would hold a few items each,
+        /// and exact.
+        /// </summary>
+        [SkipLocalsInit]
+        private int ChooseSmallSplit(int start, int count, in Range3 range, out Range3 left, out Range3 right)
+        {
+            Vector3 extent = (range.CenterMax - range.CenterMin).AsVector3();
+            if (!(extent.X > 0f) && !(extent.Y > 0f) && !(extent.Z > 0f)) return SplitInHalf(start, count, out left, out right);
+            int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+
+            // Insertion sort, stable, by the centre along the axis (twice the centre: the sum orders alike).
+            var run = new Span<BvhItem>(items + start, count);
+            for (int i = 1; i < run.Length; i++)
+            {
+                var item = run[i];
+                float key = item.Min[axis] + item.Max[axis];
+                int at = i;
+                for (; at > 0 && run[at - 1].Min[axis] + run[at - 1].Max[axis] > key; at--) run[at] = run[at - 1];
+                run[at] = item;
+            }
+
+            // The areas of every right side, then a sweep from the left for the cheapest split.
+            Span<float> rightArea = stackalloc float[SmallRangeItems];
+            var acc = Range3.Empty;
+            for (int i = count - 1; i > 0; i--)
+            {
+                Load(run[i], out var min, out var max, out var center);
+                acc.Add(min, max, center);
+                rightArea[i] = Leaves(count - i) * acc.HalfArea();
+            }
+            acc = Range3.Empty;
+            float bestCost = float.PositiveInfinity;
+            int best = count / 2;
+            for (int i = 1; i < count; i++)
+            {
+                Load(run[i - 1], out var min, out var max, out var center);
+                acc.Add(min, max, center);
+                float cost = Leaves(i) * acc.HalfArea() + rightArea[i];
+                if (cost < bestCost) { bestCost = cost; best = i; }
+            }
+            left = MeasureRun(start, best);
+            right = MeasureRun(start + best, count - best);
+            return best;
+        }
 
         /// <summary>Partitions the items by the cheapest binned split and returns the left count with both sides' ranges.</summary>
         // The bins are filled before they are read: clearing them would cost more than a small node's binning.
@@ -270,6 +435,13 @@ internal static class BvhBuilder
             Span<Bin> bins = stackalloc Bin[BinCount * 3];
             Vector3 centerMin = range.CenterMin.AsVector3();
             if (count >= ParallelRangeItems) BinInParallel(start, count, centerMin, scale, bins);
+            else if (longestAxisOnly)
+            {
+                int longest = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+                for (int axis = 0; axis < 3; axis++)
+                    if (axis != longest) scale[axis] = 0f;
+                BinAxis(start, count, centerMin[longest], scale[longest], longest, bins.Slice(longest * BinCount, BinCount));
+            }
             else Bin(start, count, centerMin, scale, bins);
 
             float bestCost = float.PositiveInfinity;
@@ -286,7 +458,7 @@ internal static class BvhBuilder
                     accCount += axisBins[i].Count;
                     acc.Add(axisBins[i].Range);
                     // A split with an empty side is no split.
-                    leftCost[i] = accCount == 0 ? float.PositiveInfinity : accCount * acc.HalfArea();
+                    leftCost[i] = accCount == 0 ? float.PositiveInfinity : Leaves(accCount) * acc.HalfArea();
                 }
                 acc = Range3.Empty;
                 accCount = 0;
@@ -295,7 +467,7 @@ internal static class BvhBuilder
                     accCount += axisBins[i].Count;
                     acc.Add(axisBins[i].Range);
                     if (accCount == 0) continue;
-                    float cost = leftCost[i - 1] + accCount * acc.HalfArea();
+                    float cost = leftCost[i - 1] + Leaves(accCount) * acc.HalfArea();
                     if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestSplit = i; }
                 }
             }
@@ -325,6 +497,17 @@ internal static class BvhBuilder
                 right = Measure(start + leftCount, count - leftCount);
             }
             return leftCount;
+        }
+
+        private void BinAxis(int start, int count, float origin, float factor, int axis, Span<Bin> bins)
+        {
+            for (int i = 0; i < bins.Length; i++) bins[i] = new Bin { Range = Range3.Empty };
+            for (int i = start; i < start + count; i++)
+            {
+                Load(items[i], out var min, out var max, out var center);
+                ref var b = ref bins[BinOf((center.GetElement(axis) - origin) * factor)];
+                b.Count++; b.Range.Add(min, max, center);
+            }
         }
 
         private void Bin(int start, int count, Vector3 centerMin, Vector3 scale, Span<Bin> bins)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -32,9 +33,12 @@ internal struct BvhNode
 
     public void Set(int child, Vector3 min, Vector3 max, int index, int count)
     {
-        MinX = MinX.WithElement(child, min.X); MinY = MinY.WithElement(child, min.Y); MinZ = MinZ.WithElement(child, min.Z);
-        MaxX = MaxX.WithElement(child, max.X); MaxY = MaxY.WithElement(child, max.Y); MaxZ = MaxZ.WithElement(child, max.Z);
-        Index = Index.WithElement(child, index);
-        Count = Count.WithElement(child, count);
+        // Lane c of field f is 32-bit word 4f + c: plain stores instead of rebuilding each vector.
+        var boxes = MemoryMarshal.CreateSpan(ref Unsafe.As<Vector128<float>, float>(ref MinX), 6 * Vector128<float>.Count);
+        boxes[child] = min.X; boxes[4 + child] = min.Y; boxes[8 + child] = min.Z;
+        boxes[12 + child] = max.X; boxes[16 + child] = max.Y; boxes[20 + child] = max.Z;
+        var links = MemoryMarshal.CreateSpan(ref Unsafe.As<Vector128<int>, int>(ref Index), 2 * Vector128<int>.Count);
+        links[child] = index;
+        links[4 + child] = count;
     }
 }

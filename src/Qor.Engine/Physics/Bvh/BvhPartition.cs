@@ -1,10 +1,16 @@
 namespace Qor.Engine.Physics;
 
 /// <summary>Moves the items of a range that go left of a split before those that go right, in place.</summary>
-internal static class BvhPartition
+internal static unsafe class BvhPartition
 {
     /// <returns>The number of items that go left.</returns>
     public static int InOrder(BvhItem[] items, int start, int count, in SplitPlane plane)
+    {
+        fixed (BvhItem* at = items) return InOrder(at, start, count, plane);
+    }
+
+    /// <inheritdoc cref="InOrder(BvhItem[], int, int, in SplitPlane)"/>
+    public static int InOrder(BvhItem* items, int start, int count, in SplitPlane plane)
     {
         int lo = start, hi = start + count - 1;
         while (lo <= hi)
@@ -25,6 +31,12 @@ internal static class BvhPartition
     /// the other, shared out among the workers by k.
     /// </summary>
     public static int InParallel(BvhItem[] items, int start, int count, SplitPlane plane)
+    {
+        fixed (BvhItem* at = items) return InParallel(at, start, count, plane);
+    }
+
+    /// <inheritdoc cref="InParallel(BvhItem[], int, int, SplitPlane)"/>
+    public static int InParallel(BvhItem* items, int start, int count, SplitPlane plane)
     {
         int chunks = BvhBuilder.ChunksOf(count);
         var lefts = new int[chunks];

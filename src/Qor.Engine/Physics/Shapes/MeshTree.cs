@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Qor.Engine.Geometry;
 
@@ -12,10 +13,13 @@ namespace Qor.Engine.Physics;
 /// range) are dropped when it is built. Immutable, so queries from many threads share it; they allocate
 /// nothing (their node stacks live on the stack).
 /// </summary>
-internal sealed class MeshTree
+internal sealed unsafe class MeshTree
 {
     private const int LeafTriangles = 4;
     private const int TrianglesPerTask = 16384;
+
+    /// <summary>From this many triangles on, they are sorted into clusters of near ones before the tree is built.</summary>
+    private const int ClusteredTriangles = 32 * 1024;
 
     private readonly BvhNode[] nodes;
     private readonly TrianglePacket[] packets;
@@ -43,35 +47,114 @@ internal sealed class MeshTree
         int chunks = (count + TrianglesPerTask - 1) / TrianglesPerTask;
         var kept = new bool[count];
         var keptBefore = new int[chunks + 1];
+        var centers = new (Vector3 Min, Vector3 Max)[chunks];
         Parallel.For(0, chunks, chunk =>
         {
             int end = Math.Min(count, (chunk + 1) * TrianglesPerTask), valid = 0;
+            Vector3 low = new(float.PositiveInfinity), high = new(float.NegativeInfinity);
             for (int t = chunk * TrianglesPerTask; t < end; t++)
             {
                 int ia = indices[3 * t], ib = indices[3 * t + 1], ic = indices[3 * t + 2];
                 kept[t] = (uint)ia < (uint)vertices.Length && (uint)ib < (uint)vertices.Length && (uint)ic < (uint)vertices.Length
                     && !IsDegenerate(vertices[ia], vertices[ib], vertices[ic]);
-                if (kept[t]) valid++;
+                if (!kept[t]) continue;
+                valid++;
+                var center = ItemOf(vertices, indices, t).Center;
+                low = Vector3.Min(low, center);
+                high = Vector3.Max(high, center);
             }
             keptBefore[chunk + 1] = valid;
+            centers[chunk] = (low, high);
         });
         for (int chunk = 0; chunk < chunks; chunk++) keptBefore[chunk + 1] += keptBefore[chunk];
+        int keptCount = keptBefore[chunks];
 
-        // The kept triangles in mesh order, each chunk writing behind the ones kept before it.
-        var items = GC.AllocateUninitializedArray<BvhItem>(keptBefore[chunks]);
-        Parallel.For(0, chunks, chunk =>
+        // The triangles' boxes are needed only until the leaves are packed: an island's quarter of a gigabyte
+        // goes back at once instead of waiting as garbage on the collected heap.
+        var items = (BvhItem*)NativeMemory.Alloc((nuint)Math.Max(1, keptCount), (nuint)sizeof(BvhItem));
+        try
         {
-            int end = Math.Min(count, (chunk + 1) * TrianglesPerTask), at = keptBefore[chunk];
-            for (int t = chunk * TrianglesPerTask; t < end; t++)
+            BvhBuilder.Result tree;
+            if (keptCount < ClusteredTriangles)
+            {
+                // The kept triangles in mesh order, each chunk writing behind the ones kept before it.
+                Parallel.For(0, chunks, chunk =>
+                {
+                    int end = Math.Min(count, (chunk + 1) * TrianglesPerTask), at = keptBefore[chunk];
+                    for (int t = chunk * TrianglesPerTask; t < end; t++)
+                        if (kept[t]) items[at++] = ItemOf(vertices, indices, t);
+                });
+                tree = BvhBuilder.Build(items, keptCount, LeafTriangles);
+            }
+            else
+            {
+                Vector3 low = new(float.PositiveInfinity), high = new(float.NegativeInfinity);
+                foreach (var (min, max) in centers)
+                {
+                    low = Vector3.Min(low, min);
+                    high = Vector3.Max(high, max);
+                }
+                var clusterStarts = SortIntoCells(vertices, indices, kept, new ClusterGrid(low, high, keptCount), items);
+                tree = BvhBuilder.Build(items, keptCount, clusterStarts, LeafTriangles);
+            }
+            var (nodes, rootMin, rootMax) = tree;
+            var packets = PackLeaves(nodes, items, vertices, indices);
+            return new MeshTree(nodes, packets, keptCount, nodes.Length > 0 ? Bounds.FromMinMax(rootMin, rootMax) : default);
+        }
+        finally
+        {
+            NativeMemory.Free(items);
+        }
+    }
+
+    /// <summary>
+    /// Writes the kept triangles' items cell by cell, in mesh order within a cell (a counting sort: every
+    /// part of the mesh counts its triangles per cell, then writes them behind those of the parts before
+    /// it), and returns where each cell's run starts.
+    /// </summary>
+    private static int[] SortIntoCells(Vector3[] vertices, int[] indices, bool[] kept, ClusterGrid grid, BvhItem* items)
+    {
+        int count = kept.Length, cells = grid.CellCount;
+        int parts = Math.Max(1, Math.Min(4 * Environment.ProcessorCount, count / TrianglesPerTask));
+        var next = new int[parts * cells];
+        Parallel.For(0, parts, part =>
+        {
+            var counts = next.AsSpan(part * cells, cells);
+            for (int t = count * part / parts, end = count * (part + 1) / parts; t < end; t++)
+                if (kept[t]) counts[grid.CellOf(ItemOf(vertices, indices, t).Center)]++;
+        });
+        var clusterStarts = new int[cells + 1];
+        int written = 0;
+        for (int cell = 0; cell < cells; cell++)
+        {
+            clusterStarts[cell] = written;
+            for (int part = 0; part < parts; part++)
+            {
+                ref int slot = ref next[part * cells + cell];
+                int counted = slot;
+                slot = written;
+                written += counted;
+            }
+        }
+        clusterStarts[cells] = written;
+        Parallel.For(0, parts, part =>
+        {
+            var at = next.AsSpan(part * cells, cells);
+            for (int t = count * part / parts, end = count * (part + 1) / parts; t < end; t++)
             {
                 if (!kept[t]) continue;
-                Vector3 a = vertices[indices[3 * t]], b = vertices[indices[3 * t + 1]], c = vertices[indices[3 * t + 2]];
-                items[at++] = new BvhItem(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)), t);
+                var item = ItemOf(vertices, indices, t);
+                items[at[grid.CellOf(item.Center)]++] = item;
             }
         });
-        var (nodes, min, max) = BvhBuilder.Build(items, LeafTriangles);
-        var packets = PackLeaves(nodes, items, vertices, indices);
-        return new MeshTree(nodes, packets, items.Length, nodes.Length > 0 ? Bounds.FromMinMax(min, max) : default);
+        return clusterStarts;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static BvhItem ItemOf(Vector3[] vertices, int[] indices, int t)
+    {
+        Vector3 a = vertices[indices[3 * t]], b = vertices[indices[3 * t + 1]], c = vertices[indices[3 * t + 2]];
+        return new BvhItem(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)), t);
     }
 
     /// <summary>
@@ -79,7 +162,7 @@ internal sealed class MeshTree
     /// packet with the leaf's triangles. Chunks of nodes count their leaves first, so each knows where its
     /// packets start.
     /// </summary>
-    private static TrianglePacket[] PackLeaves(BvhNode[] nodes, BvhItem[] items, Vector3[] vertices, int[] indices)
+    private static TrianglePacket[] PackLeaves(BvhNode[] nodes, BvhItem* items, Vector3[] vertices, int[] indices)
     {
         const int nodesPerTask = 4096;
         int chunks = (nodes.Length + nodesPerTask - 1) / nodesPerTask;

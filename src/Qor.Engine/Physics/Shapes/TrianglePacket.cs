@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using V = System.Runtime.Intrinsics.Vector128<float>;
@@ -23,9 +24,12 @@ internal struct TrianglePacket
 
     public void Set(int lane, Vector3 v0, Vector3 e1, Vector3 e2)
     {
-        v0X = v0X.WithElement(lane, v0.X); v0Y = v0Y.WithElement(lane, v0.Y); v0Z = v0Z.WithElement(lane, v0.Z);
-        e1X = e1X.WithElement(lane, e1.X); e1Y = e1Y.WithElement(lane, e1.Y); e1Z = e1Z.WithElement(lane, e1.Z);
-        e2X = e2X.WithElement(lane, e2.X); e2Y = e2Y.WithElement(lane, e2.Y); e2Z = e2Z.WithElement(lane, e2.Z);
+        // The nine vectors lie one after the other, so lane l of vector f is float 4f + l: plain stores,
+        // where replacing an element picked at run time rebuilds the whole vector.
+        var floats = MemoryMarshal.CreateSpan(ref Unsafe.As<V, float>(ref v0X), 9 * V.Count);
+        floats[lane] = v0.X; floats[4 + lane] = v0.Y; floats[8 + lane] = v0.Z;
+        floats[12 + lane] = e1.X; floats[16 + lane] = e1.Y; floats[20 + lane] = e1.Z;
+        floats[24 + lane] = e2.X; floats[28 + lane] = e2.Y; floats[32 + lane] = e2.Z;
     }
 
     /// <summary>
