@@ -71,6 +71,48 @@ public class PlaneFilterTests
         Assert.InRange(leftOut, lanes / 10, lanes);
     }
 
+    [Theory]
+    [InlineData("random", 1, 0f)]
+    [InlineData("at the radius", 2, 0f)]
+    [InlineData("at the radius far from the origin", 3, 500f)]
+    public void LanesLeftOutOfTheOverlapTestAreFartherThanTheRadius(string cases, int seed, float away)
+    {
+        var random = new Random(seed);
+        int leftOut = 0, lanes = 0;
+        for (int round = 0; round < 5000; round++)
+        {
+            var packet = default(TrianglePacket);
+            var offset = new Vector3(away, away * 0.1f, away * 0.9f);
+            var triangles = new (Vector3 V0, Vector3 E1, Vector3 E2)[4];
+            for (int lane = 0; lane < 4; lane++)
+            {
+                triangles[lane] = (offset + Point(random, 3f), Point(random, 2f), Point(random, 2f));
+                packet.Set(lane, triangles[lane].V0, triangles[lane].E1, triangles[lane].E2);
+            }
+            float radius = 0.2f + random.NextSingle();
+            Vector3 center = offset + Point(random, 4f);
+            if (cases != "random")
+            {
+                // A hair from touching the first triangle's plane, over a point inside it.
+                var (v0, e1, e2) = triangles[0];
+                var normal = Vector3.Normalize(Vector3.Cross(e1, e2));
+                center = v0 + (e1 + e2) * 0.3f + normal * (radius * (random.Next(2) == 0 ? 1f : -1f) + (random.NextSingle() - 0.5f) * 1e-3f);
+            }
+
+            int kept = packet.PlaneWithin(center, radius);
+            for (int lane = 0; lane < 4; lane++)
+            {
+                lanes++;
+                if ((kept & (1 << lane)) != 0) continue;
+                leftOut++;
+                var (a, b, c) = triangles[lane];
+                float distance = Vector3.Distance(center, ClosestPoint.OnTriangle(center, a, a + b, a + c));
+                Assert.True(distance >= radius, $"round {round} lane {lane}: left out at {distance} inside the radius {radius}");
+            }
+        }
+        Assert.InRange(leftOut, lanes / 10, lanes);
+    }
+
     private static Vector3 Point(Random random, float size) =>
         new Vector3(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1) * size;
 }

@@ -314,6 +314,7 @@ internal sealed unsafe class MeshTree
             float grow = radius + SweepVisitor.BoxSlack;
             int near = triangles.BoxesMeet(Vector128.Create(center.X - grow), Vector128.Create(center.Y - grow), Vector128.Create(center.Z - grow),
                 Vector128.Create(center.X + grow), Vector128.Create(center.Y + grow), Vector128.Create(center.Z + grow)) & ((1 << count) - 1);
+            if (near != 0) near &= triangles.PlaneWithin(center, radius);
             for (; near != 0; near &= near - 1)
             {
                 triangles.Get(BitOperations.TrailingZeroCount(near), out Vector3 v0, out Vector3 e1, out Vector3 e2);

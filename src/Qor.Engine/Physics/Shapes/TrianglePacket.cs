@@ -79,13 +79,9 @@ internal struct TrianglePacket
     /// </summary>
     public readonly int PlaneReachable(Vector3 center, float radius, Vector3 direction, float reach)
     {
-        V nx = e1Y * e2Z - e1Z * e2Y, ny = e1Z * e2X - e1X * e2Z, nz = e1X * e2Y - e1Y * e2X;
-        V length = Vector128.Sqrt(nx * nx + ny * ny + nz * nz);
-        V wx = Vector128.Create(center.X) - v0X, wy = Vector128.Create(center.Y) - v0Y, wz = Vector128.Create(center.Z) - v0Z;
+        FacePlanes(center, out V nx, out V ny, out V nz, out V length, out V height, out V heightSlack);
         V approach = (Vector128.Create(direction.X) * nx + Vector128.Create(direction.Y) * ny + Vector128.Create(direction.Z) * nz) / length;
-        V height = (wx * nx + wy * ny + wz * nz) / length;
         V approachSlack = Vector128.Create(1e-5f);
-        V heightSlack = Vector128.Create(1e-5f) * (V.One + Vector128.Abs(wx) + Vector128.Abs(wy) + Vector128.Abs(wz));
         V r = Vector128.Create(radius);
         V fromBehind = Vector128.GreaterThan(approach, approachSlack);
         V wholeBehind = Vector128.LessThan(height, -r - heightSlack);
@@ -94,5 +90,34 @@ internal struct TrianglePacket
         V outOfReach = Vector128.GreaterThan(clearance, V.Zero)
             & Vector128.GreaterThan(clearance, (approachSlack - approach) * Vector128.Create(reach) * Vector128.Create(1.0001f));
         return ~(int)(fromBehind | wholeBehind | outOfReach).ExtractMostSignificantBits() & 0xF;
+    }
+
+    /// <summary>
+    /// The lanes whose face plane passes closer than <paramref name="radius"/> to <paramref name="center"/>, on either side,
+    /// give or take a margin far above rounding: no other triangle has a point that close. The margin also covers
+    /// the rounding of a closest point computed at the corners' coordinates, which can be far from the origin.
+    /// </summary>
+    public readonly int PlaneWithin(Vector3 center, float radius)
+    {
+        FacePlanes(center, out _, out _, out _, out _, out V height, out V heightSlack);
+        V size = Vector128.Abs(v0X) + Vector128.Abs(v0Y) + Vector128.Abs(v0Z)
+            + Vector128.Abs(e1X) + Vector128.Abs(e1Y) + Vector128.Abs(e1Z) + Vector128.Abs(e2X) + Vector128.Abs(e2Y) + Vector128.Abs(e2Z);
+        V far = Vector128.GreaterThan(Vector128.Abs(height), Vector128.Create(radius) + heightSlack + Vector128.Create(2e-5f) * size);
+        return ~(int)far.ExtractMostSignificantBits() & 0xF;
+    }
+
+    /// <summary>
+    /// Each lane's unscaled face normal and its length, and the height of <paramref name="center"/> over the face
+    /// plane with a margin that bounds how far it may lie from the exact tests' own (normalised) computation.
+    /// </summary>
+    private readonly void FacePlanes(Vector3 center, out V nx, out V ny, out V nz, out V length, out V height, out V heightSlack)
+    {
+        nx = e1Y * e2Z - e1Z * e2Y;
+        ny = e1Z * e2X - e1X * e2Z;
+        nz = e1X * e2Y - e1Y * e2X;
+        length = Vector128.Sqrt(nx * nx + ny * ny + nz * nz);
+        V wx = Vector128.Create(center.X) - v0X, wy = Vector128.Create(center.Y) - v0Y, wz = Vector128.Create(center.Z) - v0Z;
+        height = (wx * nx + wy * ny + wz * nz) / length;
+        heightSlack = Vector128.Create(1e-5f) * (V.One + Vector128.Abs(wx) + Vector128.Abs(wy) + Vector128.Abs(wz));
     }
 }
