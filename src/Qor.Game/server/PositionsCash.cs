@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Qor.Engine.Geometry;
 using Qor.SL;
 
@@ -75,16 +76,14 @@ public sealed class PositionsCash<T> where T : class, IPositionGetter
     {
         Vector3 current = model.Position;
         List<T>? oldSector = null;
-        if (prevPositions.TryGetValue(model, out Vector3 filed))
+        // One lookup for both the check and the update: every body files its move on every physic tick.
+        ref Vector3 filed = ref CollectionsMarshal.GetValueRefOrAddDefault(prevPositions, model, out bool known);
+        if (known)
         {
             if (Vector3.DistanceSquared(current, filed) < EqualSqrDistance) return;
             oldSector = GetSector(filed);
-            prevPositions[model] = current;
         }
-        else
-        {
-            prevPositions.Add(model, current);
-        }
+        filed = current;
         var newSector = GetSector(current);
         if (ReferenceEquals(oldSector, newSector)) return;
         oldSector?.Remove(model);

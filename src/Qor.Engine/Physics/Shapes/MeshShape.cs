@@ -15,6 +15,8 @@ internal sealed class MeshShape : Shape
     private readonly Quaternion rotation;
     private readonly Quaternion inverseRotation;
     private readonly float scale;
+    // Placed as built (the usual land): queries need no move into the mesh's frame and back.
+    private readonly bool asBuilt;
 
     /// <param name="toWorld">Must be a similarity (see <see cref="Similarity.TryDecompose"/>).</param>
     public MeshShape(MeshTree tree, in Matrix4x4 toWorld, Quaternion rotation, float scale) : base(tree.Bounds.Transformed(toWorld))
@@ -25,6 +27,7 @@ internal sealed class MeshShape : Shape
         this.rotation = rotation;
         inverseRotation = Quaternion.Conjugate(rotation);
         this.scale = scale;
+        asBuilt = toWorld.IsIdentity && rotation.IsIdentity && scale == 1f;
     }
 
     public MeshTree Tree => tree;
@@ -32,32 +35,37 @@ internal sealed class MeshShape : Shape
     public override bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool anyHit, out ShapeHit hit)
     {
         hit = default;
-        Vector3 o = Vector3.Transform(origin, toLocal), d = Vector3.Transform(direction, inverseRotation);
+        Vector3 o = ToLocalPoint(origin), d = ToLocalDirection(direction);
         if (!tree.Raycast(o, d, maxDistance / scale, anyHit, out float t, out int triangle)) return false;
         hit.Distance = t * scale;
         hit.Point = origin + direction * hit.Distance;
-        hit.Normal = Vector3.Transform(tree.FaceNormal(triangle), rotation);
+        hit.Normal = ToWorldDirection(tree.FaceNormal(triangle));
         return true;
     }
 
     public override SweepOutcome SphereCast(Vector3 center, float radius, Vector3 direction, float maxDistance, out ShapeHit hit)
     {
         hit = default;
-        Vector3 c = Vector3.Transform(center, toLocal), d = Vector3.Transform(direction, inverseRotation);
+        Vector3 c = ToLocalPoint(center), d = ToLocalDirection(direction);
         var outcome = tree.SphereCast(c, radius / scale, d, maxDistance / scale, out float t, out Vector3 p, out Vector3 n);
         if (outcome != SweepOutcome.Hit) return outcome;
         hit.Distance = t * scale;
-        hit.Point = Vector3.Transform(p, toWorld);
-        hit.Normal = Vector3.Transform(n, rotation);
+        hit.Point = asBuilt ? p : Vector3.Transform(p, toWorld);
+        hit.Normal = ToWorldDirection(n);
         return outcome;
     }
 
-    public override bool OverlapsSphere(Vector3 center, float radius) =>
-        tree.OverlapsSphere(Vector3.Transform(center, toLocal), radius / scale);
+    public override bool OverlapsSphere(Vector3 center, float radius) => tree.OverlapsSphere(ToLocalPoint(center), radius / scale);
 
     public override void CollectTriangles(Bounds area, List<Vector3> vertices, List<int> triangles)
     {
         var localArea = area.Transformed(toLocal);
         tree.CollectTriangles(localArea, toWorld, vertices, triangles);
     }
+
+    private Vector3 ToLocalPoint(Vector3 point) => asBuilt ? point : Vector3.Transform(point, toLocal);
+
+    private Vector3 ToLocalDirection(Vector3 direction) => asBuilt ? direction : Vector3.Transform(direction, inverseRotation);
+
+    private Vector3 ToWorldDirection(Vector3 direction) => asBuilt ? direction : Vector3.Transform(direction, rotation);
 }
