@@ -16,7 +16,7 @@ namespace Qor.Engine.Physics;
 internal sealed class StartGrid
 {
     /// <summary>Cells along the longer side of the ground plan, at most; smaller trees get fewer, so building stays cheap beside the tree's own.</summary>
-    private const int MaxCellsPerSide = 128;
+    private const int MaxCellsPerSide = 256;
 
     /// <summary>Trees this small are walked from the root: their top is all there is.</summary>
     private const int MinNodes = 64;

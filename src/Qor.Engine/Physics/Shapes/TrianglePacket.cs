@@ -110,6 +110,7 @@ internal struct TrianglePacket
     /// Each lane's unscaled face normal and its length, and the height of <paramref name="center"/> over the face
     /// plane with a margin that bounds how far it may lie from the exact tests' own (normalised) computation.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private readonly void FacePlanes(Vector3 center, out V nx, out V ny, out V nz, out V length, out V height, out V heightSlack)
     {
         nx = e1Y * e2Z - e1Z * e2Y;
