@@ -13,13 +13,17 @@ namespace Qor.Engine.Physics;
 [StructLayout(LayoutKind.Sequential)]
 internal struct TrianglePacket
 {
+    // In this order: Get reads a lane's nine floats by their places.
     private V v0X, v0Y, v0Z, e1X, e1Y, e1Z, e2X, e2Y, e2Z;
 
+    /// <remarks>Plain loads of the nine floats (lanes are four apart): a lane picked at run time out of a vector goes through memory anyway.</remarks>
     public readonly void Get(int lane, out Vector3 v0, out Vector3 e1, out Vector3 e2)
     {
-        v0 = new Vector3(v0X[lane], v0Y[lane], v0Z[lane]);
-        e1 = new Vector3(e1X[lane], e1Y[lane], e1Z[lane]);
-        e2 = new Vector3(e2X[lane], e2Y[lane], e2Z[lane]);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)lane, 3u, nameof(lane));
+        ref float at = ref Unsafe.Add(ref Unsafe.As<V, float>(ref Unsafe.AsRef(in v0X)), lane);
+        v0 = new Vector3(at, Unsafe.Add(ref at, 4), Unsafe.Add(ref at, 8));
+        e1 = new Vector3(Unsafe.Add(ref at, 12), Unsafe.Add(ref at, 16), Unsafe.Add(ref at, 20));
+        e2 = new Vector3(Unsafe.Add(ref at, 24), Unsafe.Add(ref at, 28), Unsafe.Add(ref at, 32));
     }
 
     public void Set(int lane, Vector3 v0, Vector3 e1, Vector3 e2)
