@@ -68,15 +68,7 @@ internal static unsafe class BvhBuilder
         context.Node(top, 0, n, root, 0, limit, jobs);
         if (jobs.Count == 0) return new Result(top.ToArray(), rootMin, rootMax);
 
-        var parts = new NodeList[jobs.Count];
-        Parallel.For(0, jobs.Count, j =>
-        {
-            var job = jobs[j];
-            var list = new NodeList(job.Count / 6);
-            context.Node(list, job.Start, job.Count, job.Range, job.Depth, int.MaxValue, null);
-            parts[j] = list;
-        });
-        return new Result(Stitch(top, jobs, parts), rootMin, rootMax);
+        return new Result(BuildJobs(context, top, jobs), rootMin, rootMax);
     }
 
     /// <summary>
@@ -139,6 +131,12 @@ internal static unsafe class BvhBuilder
                 node.Count = node.Count.WithElement(lane, 0);
             }
         }
+        return new Result(BuildJobs(context, top, jobs), rootMin, rootMax);
+    }
+
+    /// <summary>Builds the subtrees the top nodes left as jobs, side by side, and puts them behind the top nodes.</summary>
+    private static BvhNode[] BuildJobs(Context context, NodeList top, List<Job> jobs)
+    {
         var parts = new NodeList[jobs.Count];
         Parallel.For(0, jobs.Count, j =>
         {
@@ -147,8 +145,7 @@ internal static unsafe class BvhBuilder
             context.Node(list, job.Start, job.Count, job.Range, job.Depth, int.MaxValue, null);
             parts[j] = list;
         });
-
-        return new Result(Stitch(top, jobs, parts), rootMin, rootMax);
+        return Stitch(top, jobs, parts);
     }
 
     private static (int Start, int Count)[] NonEmptyClusters(int[] clusterStarts, int itemCount)
