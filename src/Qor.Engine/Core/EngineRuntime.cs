@@ -367,7 +367,10 @@ public sealed class EngineRuntime : IDisposable
             Guard(component, static c => c.OnEnable());
             if (!component.started)
             {
-                if (!component.startQueued)
+                // Nothing to run at the start and no steps to join: started at once, which keeps the start
+                // list to the few that need it (an island's props alone would queue most of a million).
+                if (!StepHooks.Of(component.GetType()).NeedStart) component.started = true;
+                else if (!component.startQueued)
                 {
                     component.startQueued = true;
                     pendingStarts.Add(component);
