@@ -13,7 +13,8 @@ namespace Qor.Engine.Core;
 /// as it is; a scene type (object, transform, component) is pointed at its copy when it points inside the
 /// copied tree; an array that cannot hold scene references gets a copy of its own, so that changing one at
 /// run time leaves the template alone. Fields typed loosely (object, an interface, a list) are looked at
-/// value by value, which gives the same results for any value.
+/// value by value, which gives the same results for any value. A field marked <see cref="SharedByCopiesAttribute"/>
+/// is shared as it is.
 /// </remarks>
 internal static class ComponentCopier
 {
@@ -45,7 +46,7 @@ internal static class ComponentCopier
         {
             Expression value = Expression.Field(typedSource, field);
             var fieldType = field.FieldType;
-            switch (KindOf(fieldType))
+            switch (field.IsDefined(typeof(SharedByCopiesAttribute), false) ? FieldKind.Shared : KindOf(fieldType))
             {
                 case FieldKind.Shared:
                     break;

@@ -284,6 +284,14 @@ public sealed class EngineRuntime : IDisposable
     internal void Adopt(SceneObject root, Scene scene)
     {
         RequireMainThread("Instantiate");
+        if (root.Transform.ChildCount == 0)
+        {
+            // Most props are one object: no list of the tree to take.
+            root.SetScene(scene);
+            if (root.Transform.Parent is null) scene.AddRoot(root);
+            UpdateLiveness(root);
+            return;
+        }
         var all = TakeHierarchy(root, out int count);
         try
         {

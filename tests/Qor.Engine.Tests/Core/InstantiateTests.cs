@@ -21,6 +21,7 @@ public class InstantiateTests
         public string Label = "";
         public Settings? Shared;
         public int[] Numbers = [];
+        [SharedByCopies] public int[] ReadOnlyNumbers = [];
         public Transform? Inner;
         public object? Loose;
         public IMarker? Marker;
@@ -48,6 +49,7 @@ public class InstantiateTests
         holder.Label = "root";
         holder.Shared = settings;
         holder.Numbers = [1, 2, 3];
+        holder.ReadOnlyNumbers = [4, 5];
         holder.Inner = child.Transform;
         holder.Loose = child;
         holder.Marker = childHolder;
@@ -63,6 +65,7 @@ public class InstantiateTests
         Assert.Same(settings, copy.Shared);
         Assert.Equal([1, 2, 3], copy.Numbers);
         Assert.NotSame(holder.Numbers, copy.Numbers);
+        Assert.Same(holder.ReadOnlyNumbers, copy.ReadOnlyNumbers);
         Assert.Same(copiedChild, copy.Inner);
         Assert.Same(copiedChild.SceneObject, copy.Loose);
         Assert.Same(copiedChildHolder, copy.Marker);
