@@ -2,7 +2,7 @@ namespace Qor.Engine.Core;
 
 /// <summary>
 /// How to copy one object tree: its objects in the order they are copied (each after its parent), and its
-/// components with a constructor and a field copier each. Worked out once per template and kept until the
+/// components with a field copier each. Worked out once per template and kept until the
 /// template's tree changes, so that the hundred-thousandth prop of an island costs only its own copying.
 /// The values (names, layers, placements, enabled flags, fields) are read from the template at every copy.
 /// </summary>
@@ -15,7 +15,6 @@ internal sealed class CloneRecipe
     private readonly int[] parents;
     private readonly Component[] components;
     private readonly int[] owners;
-    private readonly Func<Component>[] constructors;
     private readonly Action<Component, Component, CloneMap>[] copiers;
 
     /// <summary>Everything a field may point at inside the tree: the objects, then their transforms, then the components.</summary>
@@ -34,14 +33,8 @@ internal sealed class CloneRecipe
         parents = [.. parentList];
         components = [.. componentList];
         owners = [.. ownerList];
-        constructors = new Func<Component>[components.Length];
         copiers = new Action<Component, Component, CloneMap>[components.Length];
-        for (int i = 0; i < components.Length; i++)
-        {
-            var type = components[i].GetType();
-            constructors[i] = ComponentCopier.ConstructorOf(type);
-            copiers[i] = ComponentCopier.Of(type);
-        }
+        for (int i = 0; i < components.Length; i++) copiers[i] = ComponentCopier.Of(components[i].GetType());
         sources = new object[2 * objects.Length + components.Length];
         for (int i = 0; i < objects.Length; i++)
         {
@@ -85,7 +78,7 @@ internal sealed class CloneRecipe
         int first = 2 * count;
         for (int c = 0; c < components.Length; c++)
         {
-            var fresh = constructors[c]();
+            var fresh = (Component)Activator.CreateInstance(components[c].GetType())!;
             fresh.Enabled = components[c].Enabled;
             ((SceneObject)copies[owners[c]]).Attach(fresh);
             copies[first + c] = fresh;

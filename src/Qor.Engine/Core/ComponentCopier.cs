@@ -5,8 +5,8 @@ using System.Reflection;
 namespace Qor.Engine.Core;
 
 /// <summary>
-/// What copying a component of one type takes, compiled once per type: its constructor, and
-/// target.f = source.f for every authored field, with no reflection and no boxing per copy.
+/// Copying the authored fields of one component type, compiled once per type: target.f = source.f for every
+/// authored field, with no reflection and no boxing per copy.
 /// </summary>
 /// <remarks>
 /// A reference field is treated by what its declared type can hold: plain data (an asset, a mesh) is shared
@@ -18,15 +18,10 @@ namespace Qor.Engine.Core;
 /// </remarks>
 internal static class ComponentCopier
 {
-    private static readonly ConcurrentDictionary<Type, Func<Component>> constructors = new();
     private static readonly ConcurrentDictionary<Type, Action<Component, Component, CloneMap>> copiers = new();
     private static readonly MethodInfo mapSceneMethod = Method(nameof(MapScene));
     private static readonly MethodInfo copyArrayMethod = Method(nameof(CopyArray));
     private static readonly MethodInfo redirectMethod = Method(nameof(Redirect));
-
-    /// <summary>A fresh instance of <paramref name="type"/> through its public parameterless constructor (its own initialisers run).</summary>
-    public static Func<Component> ConstructorOf(Type type) => constructors.GetOrAdd(type, static t =>
-        Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(t), typeof(Component))).Compile());
 
     public static Action<Component, Component, CloneMap> Of(Type type) => copiers.GetOrAdd(type, Build);
 
