@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Qor.Engine.Core;
 
@@ -25,41 +25,44 @@ internal static class ComponentCopier
 
     public static Action<Component, Component, CloneMap> Of(Type type) => copiers.GetOrAdd(type, Build);
 
+    /// <remarks>
+    /// Emitted as a small method of its own rather than through expression trees: the first island compiles a
+    /// copier per prop component type while the player waits, and emitting skips compiling the expression compiler.
+    /// </remarks>
     private static Action<Component, Component, CloneMap> Build(Type type)
     {
-        var source = Expression.Parameter(typeof(Component), "source");
-        var target = Expression.Parameter(typeof(Component), "target");
-        var map = Expression.Parameter(typeof(CloneMap), "map");
-        var typedSource = Expression.Variable(type, "from");
-        var typedTarget = Expression.Variable(type, "to");
-        var body = new List<Expression>
-        {
-            Expression.Assign(typedSource, Expression.Convert(source, type)),
-            Expression.Assign(typedTarget, Expression.Convert(target, type)),
-        };
+        var method = new DynamicMethod($"Copy{type.Name}", null, [typeof(Component), typeof(Component), typeof(CloneMap)],
+            typeof(ComponentCopier).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var from = il.DeclareLocal(type);
+        var to = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, from);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, to);
         foreach (var field in AuthoredFields.Of(type))
         {
-            Expression value = Expression.Field(typedSource, field);
-            var fieldType = field.FieldType;
-            switch (field.IsDefined(typeof(SharedByCopiesAttribute), false) ? FieldKind.Shared : KindOf(fieldType))
+            il.Emit(OpCodes.Ldloc, to);
+            il.Emit(OpCodes.Ldloc, from);
+            il.Emit(OpCodes.Ldfld, field);
+            var kind = field.IsDefined(typeof(SharedByCopiesAttribute), false) ? FieldKind.Shared : KindOf(field.FieldType);
+            if (kind != FieldKind.Shared)
             {
-                case FieldKind.Shared:
-                    break;
-                case FieldKind.SceneReference:
-                    value = Expression.Convert(Expression.Call(mapSceneMethod, value, map), fieldType);
-                    break;
-                case FieldKind.OwnArray:
-                    value = Expression.Convert(Expression.Call(copyArrayMethod, value), fieldType);
-                    break;
-                default:
-                    value = Expression.Convert(Expression.Call(redirectMethod, value, map), fieldType);
-                    break;
+                if (kind != FieldKind.OwnArray) il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, kind switch
+                {
+                    FieldKind.SceneReference => mapSceneMethod,
+                    FieldKind.OwnArray => copyArrayMethod,
+                    _ => redirectMethod,
+                });
+                il.Emit(OpCodes.Castclass, field.FieldType);
             }
-            body.Add(Expression.Assign(Expression.Field(typedTarget, field), value));
+            il.Emit(OpCodes.Stfld, field);
         }
-        var lambda = Expression.Lambda<Action<Component, Component, CloneMap>>(
-            Expression.Block([typedSource, typedTarget], body), source, target, map);
-        return lambda.Compile();
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<Component, Component, CloneMap>>();
     }
 
     private enum FieldKind { Shared, SceneReference, OwnArray, ByValue }
