@@ -6,31 +6,48 @@ using Qor.Engine.Geometry;
 namespace SL;
 
 // Props: one selection draw per candidate, and a placed prop's own four draws straight after it, so the
-// draws of selection and placement interleave. A kind's draws all run first and its objects are built
-// afterwards: the chain stays one tight sequential loop, and the island's child list grows once per kind.
+// draws of selection and placement interleave. All the draws of a call run first and its objects are built
+// afterwards (building draws nothing): the chain stays one tight sequential loop, and the island's child list
+// is made large enough once.
 public sealed partial class WorldGenerator
 {
-    // Reused by every kind (and every run of this generator): a big island draws over a hundred thousand grass tufts.
+    // Reused by every run of this generator: a big island draws nearly two hundred thousand props.
     private readonly List<PropPlacement> placements = [];
 
     internal void PlaceProps()
     {
-        PlacePhysicProps();
-        PlaceCosmeticProps();
+        placements.Clear();
+        DrawPhysicProps();
+        DrawCosmeticProps();
+        BuildProps();
     }
 
     internal void PlacePhysicProps()
     {
-        Place(treesVerteces, 0.2, config.TreesTemplates, nameof(WGConfig.TreesTemplates));
-        Place(bigStonesVerteces, 0.01, config.RocksTemplates, nameof(WGConfig.RocksTemplates));
+        placements.Clear();
+        DrawPhysicProps();
+        BuildProps();
     }
 
     internal void PlaceCosmeticProps()
     {
-        Place(grassVerteces, 0.1, config.BushTemplates, nameof(WGConfig.BushTemplates));
-        Place(smallStonesVerteces, 0.05, config.StonesTemplates, nameof(WGConfig.StonesTemplates));
-        Place(grassVerteces, 0.5, config.GrassTemplates, nameof(WGConfig.GrassTemplates));
-        Place(rootsVerteces, 0.1, config.RootsTemplates, nameof(WGConfig.RootsTemplates));
+        placements.Clear();
+        DrawCosmeticProps();
+        BuildProps();
+    }
+
+    private void DrawPhysicProps()
+    {
+        Draw(treesVerteces, 0.2, config.TreesTemplates, nameof(WGConfig.TreesTemplates));
+        Draw(bigStonesVerteces, 0.01, config.RocksTemplates, nameof(WGConfig.RocksTemplates));
+    }
+
+    private void DrawCosmeticProps()
+    {
+        Draw(grassVerteces, 0.1, config.BushTemplates, nameof(WGConfig.BushTemplates));
+        Draw(smallStonesVerteces, 0.05, config.StonesTemplates, nameof(WGConfig.StonesTemplates));
+        Draw(grassVerteces, 0.5, config.GrassTemplates, nameof(WGConfig.GrassTemplates));
+        Draw(rootsVerteces, 0.1, config.RootsTemplates, nameof(WGConfig.RootsTemplates));
     }
 
     /// <remarks>
@@ -38,9 +55,9 @@ public sealed partial class WorldGenerator
     /// draws exactly 0.2f, which must not count as a tree. A float widens to double exactly, so comparing in
     /// double gives the true order.
     /// </remarks>
-    private void Place(List<int> candidates, double chance, SceneObject[] templates, string kind)
+    private void Draw(List<int> candidates, double chance, SceneObject[] templates, string kind)
     {
-        placements.Clear();
+        int before = placements.Count;
         foreach (int candidate in candidates)
             if (Random.Value <= chance)
             {
@@ -48,11 +65,16 @@ public sealed partial class WorldGenerator
                     throw new InvalidOperationException($"WGConfig.{kind} is empty, so the prop drawn for vertex {candidate} has no template; give it at least one.");
                 placements.Add(DrawPlacement(templates, vertices[candidate]));
             }
+        placedProps[kind] = placements.Count - before;
+    }
+
+    /// <summary>Makes the drawn props children of the island, in the order they were drawn.</summary>
+    private void BuildProps()
+    {
         var island = rootObject.Transform;
         island.EnsureChildCapacity(island.ChildCount + placements.Count);
         foreach (ref readonly var placement in CollectionsMarshal.AsSpan(placements))
             SceneObject.Instantiate(placement.Template, placement.Position, placement.Rotation, island);
-        placedProps[kind] = placements.Count;
     }
 
     /// <summary>
