@@ -132,9 +132,16 @@ public static class PhysicsSuite
     internal static string Rate(double perSecond) => perSecond >= 1e6 ? $"{perSecond / 1e6:F2} M" : $"{perSecond / 1e3:F0} k";
 }
 
-/// <summary>Command-line options shared by the physics and navigation suites.</summary>
+/// <summary>Command-line options shared by the physics, navigation and props suites.</summary>
 internal static class Options
 {
+    /// <summary>The word after <paramref name="name"/>, or null when it is not given.</summary>
+    public static string? Value(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    }
+
     public static string[] Sizes(string[] args, string[] defaults)
     {
         int at = Array.IndexOf(args, "--sizes");

@@ -284,6 +284,14 @@ public sealed class EngineRuntime : IDisposable
     internal void Adopt(SceneObject root, Scene scene)
     {
         RequireMainThread("Instantiate");
+        if (root.Transform.ChildCount == 0)
+        {
+            // Most props are one object: no list of the tree to take.
+            root.SetScene(scene);
+            if (root.Transform.Parent is null) scene.AddRoot(root);
+            UpdateLiveness(root);
+            return;
+        }
         var all = TakeHierarchy(root, out int count);
         try
         {
@@ -367,7 +375,10 @@ public sealed class EngineRuntime : IDisposable
             Guard(component, static c => c.OnEnable());
             if (!component.started)
             {
-                if (!component.startQueued)
+                // Nothing to run at the start and no steps to join: started at once, which keeps the start
+                // list to the few that need it (an island's props alone would queue most of a million).
+                if (!StepHooks.Of(component.GetType()).NeedStart) component.started = true;
+                else if (!component.startQueued)
                 {
                     component.startQueued = true;
                     pendingStarts.Add(component);

@@ -51,6 +51,12 @@ public sealed class SceneObject
     /// <summary>Position in its scene's root list while it is a root there; kept by the scene.</summary>
     internal int RootSlot { get; set; } = -1;
 
+    /// <summary>Counts the changes to the shape of the tree below this object (components added, children moved, parts destroyed).</summary>
+    internal int TreeVersion { get; private set; }
+
+    /// <summary>How to copy this template, made at its first instantiation; stale once <see cref="TreeVersion"/> moves on.</summary>
+    internal CloneRecipe? CloneRecipe { get; set; }
+
     public IReadOnlyList<Component> Components => components;
 
     public bool ActiveSelf => activeSelf;
@@ -173,13 +179,24 @@ public sealed class SceneObject
     {
         component.SceneObject = this;
         components.Add(component);
+        MarkTreeChanged();
         Runtime?.OnComponentAdded(component);
         return component;
     }
 
     internal void SetScene(Scene? scene) => Scene = scene;
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        MarkTreeChanged();
+    }
+
+    /// <summary>Tells this object and every one above it that the shape of their tree changed.</summary>
+    internal void MarkTreeChanged()
+    {
+        for (var t = Transform; t is not null; t = t.Parent) t.SceneObject.TreeVersion++;
+    }
 
     internal void OnParentChanged()
     {
@@ -198,7 +215,7 @@ public sealed class SceneObject
         Transform.DetachFromParentSilently();
         foreach (var t in all)
         {
-            t.SceneObject.IsDestroyed = true;
+            t.SceneObject.MarkDestroyed();
             foreach (var c in t.SceneObject.components) c.destroyed = true;
         }
     }

@@ -132,9 +132,11 @@ public sealed class Transform
         // does not, and reading it would compute a world matrix that is stale again at once.
         Vector3 position = keepWorldPlacement ? Position : default;
         Quaternion rotation = keepWorldPlacement ? Rotation : default;
+        SceneObject.MarkTreeChanged();
         parent?.children!.Remove(this);
         parent = newParent;
         if (newParent is not null) (newParent.children ??= []).Add(this);
+        SceneObject.MarkTreeChanged();
         SceneObject.OnParentChanged();
         if (keepWorldPlacement)
         {
@@ -157,6 +159,7 @@ public sealed class Transform
 
     internal void DetachFromParentSilently()
     {
+        SceneObject.MarkTreeChanged();
         parent?.children!.Remove(this);
         parent = null;
     }

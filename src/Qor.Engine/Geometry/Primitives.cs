@@ -17,9 +17,42 @@ public static class Primitives
     /// </summary>
     public static Mesh Shared(PrimitivePart[] parts)
     {
-        if (shared.TryGetValue(new PartsKey(parts), out var mesh)) return mesh;
-        // The key keeps copies, so that later changes to the caller's parts cannot corrupt the table.
-        return shared.GetOrAdd(new PartsKey([.. parts.Select(p => p with { })]), key => Build(key.Parts));
+        var recent = recentLookups ??= new RecentLookup[RecentLookups];
+        foreach (var lookup in recent)
+            if (lookup is not null && lookup.Matches(parts)) return lookup.Mesh;
+        if (!shared.TryGetValue(new PartsKey(parts), out var mesh))
+        {
+            // The key keeps copies, so that later changes to the caller's parts cannot corrupt the table.
+            mesh = shared.GetOrAdd(new PartsKey([.. parts.Select(p => p with { })]), key => Build(key.Parts));
+        }
+        recent[nextRecent] = new RecentLookup([.. parts], [.. parts.Select(p => p with { })], mesh);
+        nextRecent = (nextRecent + 1) % RecentLookups;
+        return mesh;
+    }
+
+    private const int RecentLookups = 4;
+
+    // The arrays of copied objects hold the very part records of their template, so the props of an island,
+    // looked up a hundred thousand times over a few templates, are recognised by those records (still equal
+    // to what they were) without hashing every part. Per thread, as meshes are looked up on any thread.
+    [ThreadStatic] private static RecentLookup?[]? recentLookups;
+    [ThreadStatic] private static int nextRecent;
+
+    /// <summary>A mesh found for an array of parts: the part records themselves, copies of their values then, and the mesh.</summary>
+    private sealed class RecentLookup(PrimitivePart[] records, PrimitivePart[] values, Mesh mesh)
+    {
+        public Mesh Mesh { get; } = mesh;
+
+        /// <summary>The same records, in the same order, none of them changed since.</summary>
+        public bool Matches(PrimitivePart[] parts)
+        {
+            if (parts.Length != records.Length) return false;
+            for (int i = 0; i < parts.Length; i++)
+                if (!ReferenceEquals(parts[i], records[i])) return false;
+            for (int i = 0; i < parts.Length; i++)
+                if (!parts[i].Equals(values[i])) return false;
+            return true;
+        }
     }
 
     /// <summary>A new mesh of the parts, in their order.</summary>

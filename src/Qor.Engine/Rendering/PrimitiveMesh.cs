@@ -9,11 +9,12 @@ namespace Qor.Engine.Rendering;
 /// </summary>
 public sealed class PrimitiveMesh : Component
 {
-    public PrimitivePart[] Parts = [];
+    /// <summary>Read when the object is created; the copies of a template share its array.</summary>
+    [SharedByCopies] public PrimitivePart[] Parts = [];
 
     protected internal override void OnCreate()
     {
-        var filter = SceneObject.GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        var filter = SceneObject.GetComponent<MeshFilter>() ?? (MeshFilter)SceneObject.Attach(new MeshFilter());
         filter.Mesh = Primitives.Shared(Parts);
     }
 }

@@ -32,22 +32,15 @@ public sealed record WorldGenerationSummary
         var result = generator.LastResult;
         if (result?.LightingMultipliers is null)
             throw new InvalidOperationException("The generation has not run to the end, so there is nothing to summarise.");
-        var land = generator.land.Cells();
+        // Each fingerprint is one sequential chain over its own grid; the chains run side by side.
         long solid = 0;
-        var landHash = new Fnv1a();
-        foreach (var cell in land)
-        {
-            byte value = cell == LandCellType.Empty ? (byte)0 : (byte)1;
-            solid += value;
-            landHash.Add(value);
-        }
-        var verticesHash = new Fnv1a();
-        foreach (var v in generator.vertices)
-        {
-            verticesHash.Add(v.X);
-            verticesHash.Add(v.Y);
-            verticesHash.Add(v.Z);
-        }
+        ulong landHash = 0, verticesHash = 0, wavesHash = 0, lightingHash = 0, meshHash = 0;
+        Parallel.Invoke(
+            () => (solid, landHash) = HashLand(generator.land),
+            () => verticesHash = HashVertices(generator.vertices),
+            () => wavesHash = HashFloats(result.WaterWaveMultipliers.Cells()),
+            () => lightingHash = HashFloats(result.LightingMultipliers.Cells()),
+            () => meshHash = HashMesh(generator.newMesh));
         return new WorldGenerationSummary
         {
             SolidCells = solid,
@@ -63,13 +56,39 @@ public sealed record WorldGenerationSummary
             },
             Props = new Dictionary<string, int>(generator.placedProps),
             Center = result.Center,
-            LandHash = landHash.Value,
-            VerticesHash = verticesHash.Value,
-            WavesHash = HashFloats(result.WaterWaveMultipliers.Cells()),
-            LightingHash = HashFloats(result.LightingMultipliers.Cells()),
-            MeshHash = HashMesh(generator.newMesh),
+            LandHash = landHash,
+            VerticesHash = verticesHash,
+            WavesHash = wavesHash,
+            LightingHash = lightingHash,
+            MeshHash = meshHash,
             PropsHash = HashProps(result.RootObject),
         };
+    }
+
+    /// <summary>The solid cells and the fingerprint of solid (1) or not (0) for every cell in grid order.</summary>
+    private static (long Solid, ulong Hash) HashLand(LandCellType[,,] land)
+    {
+        long solid = 0;
+        var hash = new Fnv1a();
+        foreach (var cell in land.Cells())
+        {
+            byte value = cell == LandCellType.Empty ? (byte)0 : (byte)1;
+            solid += value;
+            hash.Add(value);
+        }
+        return (solid, hash.Value);
+    }
+
+    private static ulong HashVertices(Vector3[] vertices)
+    {
+        var hash = new Fnv1a();
+        foreach (var v in vertices)
+        {
+            hash.Add(v.X);
+            hash.Add(v.Y);
+            hash.Add(v.Z);
+        }
+        return hash.Value;
     }
 
     private static ulong HashMesh(Mesh mesh)

@@ -6,31 +6,45 @@ using Qor.Engine.Geometry;
 namespace SL;
 
 // Props: one selection draw per candidate, and a placed prop's own four draws straight after it, so the
-// draws of selection and placement interleave. A kind's draws all run first and its objects are built
-// afterwards: the chain stays one tight sequential loop, and the island's child list grows once per kind.
+// draws of selection and placement interleave. All the draws of a call run first, kind after kind, and its
+// objects are built afterwards (building draws nothing): the chain stays one tight sequential loop, and the
+// island's child list is made large enough once.
 public sealed partial class WorldGenerator
 {
-    // Reused by every kind (and every run of this generator): a big island draws over a hundred thousand grass tufts.
+    // Reused by every run of this generator: a big island draws nearly two hundred thousand props.
     private readonly List<PropPlacement> placements = [];
 
-    internal void PlaceProps()
-    {
-        PlacePhysicProps();
-        PlaceCosmeticProps();
-    }
+    internal void PlaceProps() => Place([.. PhysicKinds(), .. CosmeticKinds()]);
 
-    internal void PlacePhysicProps()
-    {
-        Place(treesVerteces, 0.2, config.TreesTemplates, nameof(WGConfig.TreesTemplates));
-        Place(bigStonesVerteces, 0.01, config.RocksTemplates, nameof(WGConfig.RocksTemplates));
-    }
+    internal void PlacePhysicProps() => Place(PhysicKinds());
 
-    internal void PlaceCosmeticProps()
+    internal void PlaceCosmeticProps() => Place(CosmeticKinds());
+
+    private PropKind[] PhysicKinds() =>
+    [
+        new(treesVerteces, 0.2, config.TreesTemplates, nameof(WGConfig.TreesTemplates)),
+        new(bigStonesVerteces, 0.01, config.RocksTemplates, nameof(WGConfig.RocksTemplates)),
+    ];
+
+    private PropKind[] CosmeticKinds() =>
+    [
+        new(grassVerteces, 0.1, config.BushTemplates, nameof(WGConfig.BushTemplates)),
+        new(smallStonesVerteces, 0.05, config.StonesTemplates, nameof(WGConfig.StonesTemplates)),
+        new(grassVerteces, 0.5, config.GrassTemplates, nameof(WGConfig.GrassTemplates)),
+        new(rootsVerteces, 0.1, config.RootsTemplates, nameof(WGConfig.RootsTemplates)),
+    ];
+
+    private void Place(PropKind[] kinds)
     {
-        Place(grassVerteces, 0.1, config.BushTemplates, nameof(WGConfig.BushTemplates));
-        Place(smallStonesVerteces, 0.05, config.StonesTemplates, nameof(WGConfig.StonesTemplates));
-        Place(grassVerteces, 0.5, config.GrassTemplates, nameof(WGConfig.GrassTemplates));
-        Place(rootsVerteces, 0.1, config.RootsTemplates, nameof(WGConfig.RootsTemplates));
+        placements.Clear();
+        // Room for as many props as the draws will most likely select, plus a hundredth (many times the spread
+        // of the draws on a big island): the list is made once instead of growing through ever larger copies.
+        double expected = 0;
+        foreach (var kind in kinds) expected += kind.Chance * kind.Candidates.Count;
+        int room = (int)(expected * 1.01) + 64;
+        if (placements.Capacity < room) placements.Capacity = room;
+        foreach (var kind in kinds) Draw(kind);
+        BuildProps();
     }
 
     /// <remarks>
@@ -38,21 +52,27 @@ public sealed partial class WorldGenerator
     /// draws exactly 0.2f, which must not count as a tree. A float widens to double exactly, so comparing in
     /// double gives the true order.
     /// </remarks>
-    private void Place(List<int> candidates, double chance, SceneObject[] templates, string kind)
+    private void Draw(in PropKind kind)
     {
-        placements.Clear();
-        foreach (int candidate in candidates)
-            if (Random.Value <= chance)
+        int before = placements.Count;
+        var templates = kind.Templates;
+        foreach (int candidate in kind.Candidates)
+            if (Random.Value <= kind.Chance)
             {
                 if (templates.Length == 0)
-                    throw new InvalidOperationException($"WGConfig.{kind} is empty, so the prop drawn for vertex {candidate} has no template; give it at least one.");
+                    throw new InvalidOperationException($"WGConfig.{kind.Name} is empty, so the prop drawn for vertex {candidate} has no template; give it at least one.");
                 placements.Add(DrawPlacement(templates, vertices[candidate]));
             }
+        placedProps[kind.Name] = placements.Count - before;
+    }
+
+    /// <summary>Makes the drawn props children of the island, in the order they were drawn.</summary>
+    private void BuildProps()
+    {
         var island = rootObject.Transform;
         island.EnsureChildCapacity(island.ChildCount + placements.Count);
         foreach (ref readonly var placement in CollectionsMarshal.AsSpan(placements))
             SceneObject.Instantiate(placement.Template, placement.Position, placement.Rotation, island);
-        placedProps[kind] = placements.Count;
     }
 
     /// <summary>

@@ -68,15 +68,7 @@ internal static unsafe class BvhBuilder
         context.Node(top, 0, n, root, 0, limit, jobs);
         if (jobs.Count == 0) return new Result(top.ToArray(), rootMin, rootMax);
 
-        var parts = new NodeList[jobs.Count];
-        Parallel.For(0, jobs.Count, j =>
-        {
-            var job = jobs[j];
-            var list = new NodeList(job.Count / 6);
-            context.Node(list, job.Start, job.Count, job.Range, job.Depth, int.MaxValue, null);
-            parts[j] = list;
-        });
-        return new Result(Stitch(top, jobs, parts), rootMin, rootMax);
+        return new Result(BuildJobs(context, top, jobs), rootMin, rootMax);
     }
 
     /// <summary>
@@ -139,6 +131,12 @@ internal static unsafe class BvhBuilder
                 node.Count = node.Count.WithElement(lane, 0);
             }
         }
+        return new Result(BuildJobs(context, top, jobs), rootMin, rootMax);
+    }
+
+    /// <summary>Builds the subtrees the top nodes left as jobs, side by side, and puts them behind the top nodes.</summary>
+    private static BvhNode[] BuildJobs(Context context, NodeList top, List<Job> jobs)
+    {
         var parts = new NodeList[jobs.Count];
         Parallel.For(0, jobs.Count, j =>
         {
@@ -147,8 +145,7 @@ internal static unsafe class BvhBuilder
             context.Node(list, job.Start, job.Count, job.Range, job.Depth, int.MaxValue, null);
             parts[j] = list;
         });
-
-        return new Result(Stitch(top, jobs, parts), rootMin, rootMax);
+        return Stitch(top, jobs, parts);
     }
 
     private static (int Start, int Count)[] NonEmptyClusters(int[] clusterStarts, int itemCount)
@@ -388,15 +385,30 @@ internal static unsafe class BvhBuilder
             if (!(extent.X > 0f) && !(extent.Y > 0f) && !(extent.Z > 0f)) return SplitInHalf(start, count, out left, out right);
             int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
 
-            // Insertion sort, stable, by the centre along the axis (twice the centre: the sum orders alike).
+            // A stable insertion sort of the items' places by their centre along the axis, then the items
+            // moved once into that order.
             var run = new Span<BvhItem>(items + start, count);
-            for (int i = 1; i < run.Length; i++)
+            Span<float> keys = stackalloc float[SmallRangeItems];
+            Span<byte> order = stackalloc byte[SmallRangeItems];
+            bool sorted = true;
+            for (int i = 0; i < count; i++)
             {
-                var item = run[i];
-                float key = item.Min[axis] + item.Max[axis];
+                float key = run[i].CenterAlong(axis);
                 int at = i;
-                for (; at > 0 && run[at - 1].Min[axis] + run[at - 1].Max[axis] > key; at--) run[at] = run[at - 1];
-                run[at] = item;
+                for (; at > 0 && keys[at - 1] > key; at--)
+                {
+                    keys[at] = keys[at - 1];
+                    order[at] = order[at - 1];
+                }
+                keys[at] = key;
+                order[at] = (byte)i;
+                sorted &= at == i;
+            }
+            if (!sorted)
+            {
+                Span<BvhItem> moved = stackalloc BvhItem[SmallRangeItems];
+                for (int i = 0; i < count; i++) moved[i] = run[order[i]];
+                moved[..count].CopyTo(run);
             }
 
             // The areas of every right side, then a sweep from the left for the cheapest split.
@@ -505,7 +517,7 @@ internal static unsafe class BvhBuilder
             for (int i = start; i < start + count; i++)
             {
                 Load(items[i], out var min, out var max, out var center);
-                ref var b = ref bins[BinOf((center.GetElement(axis) - origin) * factor)];
+                ref var b = ref bins[BinOf((items[i].CenterAlong(axis) - origin) * factor)];
                 b.Count++; b.Range.Add(min, max, center);
             }
         }
@@ -596,5 +608,5 @@ internal static unsafe class BvhBuilder
 /// <summary>Which side of a binned split an item falls on: its bin along the axis is below the split bin.</summary>
 internal readonly record struct SplitPlane(int Axis, float AxisMin, float AxisScale, int SplitBin)
 {
-    public bool GoesLeft(in BvhItem item) => BvhBuilder.BinOf((item.Center[Axis] - AxisMin) * AxisScale) < SplitBin;
+    public bool GoesLeft(in BvhItem item) => BvhBuilder.BinOf((item.CenterAlong(Axis) - AxisMin) * AxisScale) < SplitBin;
 }

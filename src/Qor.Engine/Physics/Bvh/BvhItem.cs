@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Qor.Engine.Physics;
@@ -23,4 +24,13 @@ internal struct BvhItem
     }
 
     public readonly Vector3 Center => (Min + Max) * 0.5f;
+
+    /// <summary><see cref="Center"/>'s coordinate on one axis (0 to 2), the same float, read without building the whole centre.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly float CenterAlong(int axis)
+    {
+        ref float min = ref Unsafe.As<Vector3, float>(ref Unsafe.AsRef(in Min));
+        ref float max = ref Unsafe.As<Vector3, float>(ref Unsafe.AsRef(in Max));
+        return (Unsafe.Add(ref min, axis) + Unsafe.Add(ref max, axis)) * 0.5f;
+    }
 }
