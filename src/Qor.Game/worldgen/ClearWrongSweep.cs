@@ -17,6 +17,9 @@ internal static class ClearWrongSweep
 {
     private const int A0 = 1, B0 = 2, C0 = 4, D0 = 8, A1 = 16, B1 = 32, C1 = 64, D1 = 128;
 
+    /// <summary>Rows of blocks a slab sweeps between looking at the slabs it waits for.</summary>
+    private const int RowsPerStep = 16;
+
     /// <summary>A sweep's slabs are taken up this many slabs behind the sweep before it.</summary>
     private const int SweepLag = 2;
 
@@ -51,13 +54,15 @@ internal static class ClearWrongSweep
             while ((t = Interlocked.Increment(ref next)) < tasks.Count)
             {
                 var (sweep, a) = tasks[t];
-                for (int b = 0; b < rows; b++)
+                // Rows are taken up and announced a block at a time: a row of blocks is far quicker to sweep
+                // than a wait and an announcement are to make.
+                for (int from = 0; from < rows; from += RowsPerStep)
                 {
-                    int needed = Math.Min(rows, b + 2);
+                    int end = Math.Min(rows, from + RowsPerStep), needed = Math.Min(rows, end + 1);
                     if (a > 0) WaitForRows(finishedRows[sweep], a - 1, needed);
                     if (sweep > 0) WaitForRows(finishedRows[sweep - 1], Math.Min(a + 1, slabs - 1), needed);
-                    SweepRow(land, a, b);
-                    Volatile.Write(ref finishedRows[sweep][a], b + 1);
+                    for (int b = from; b < end; b++) SweepRow(land, a, b);
+                    Volatile.Write(ref finishedRows[sweep][a], end);
                 }
             }
         });
