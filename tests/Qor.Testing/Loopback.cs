@@ -13,7 +13,8 @@ namespace Qor.Game.Tests.Protocol;
 /// </summary>
 public sealed class Loopback : IDisposable
 {
-    public readonly TestHost Host = new();
+    /// <summary>The engine; every pass leaves socket completions on other threads a millisecond to arrive.</summary>
+    public readonly TestHost Host = new() { RealMillisecondsPerPass = 1 };
     public readonly TCPMessageHandler Connection = new();
     public readonly TcpClient Peer;
     public readonly NetworkStream PeerStream;
@@ -54,20 +55,11 @@ public sealed class Loopback : IDisposable
         return bytes;
     }
 
-    /// <summary>Steps one pass, then gives socket completions on other threads a moment to arrive.</summary>
-    public void Step()
-    {
-        Host.Step();
-        Thread.Sleep(1);
-    }
+    public void Step() => Host.Step();
 
     /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxPasses"/> passes.</summary>
     /// <exception cref="TimeoutException">The condition did not hold in time.</exception>
-    public void StepUntil(Func<bool> condition, int maxPasses = 2000)
-    {
-        for (int i = 0; i < maxPasses && !condition(); i++) Step();
-        if (!condition()) throw new TimeoutException($"The condition did not hold within {maxPasses} passes.");
-    }
+    public void StepUntil(Func<bool> condition, int maxPasses = 2000) => Host.StepUntil(condition, maxPasses);
 
     /// <summary>True when the peer finds its side closed: end of stream or a reset, not a time-out.</summary>
     public bool PeerSeesClosed()

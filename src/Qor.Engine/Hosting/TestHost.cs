@@ -19,7 +19,17 @@ public sealed class TestHost : IDisposable
     /// <summary>Engine time that each <see cref="Step()"/> covers.</summary>
     public float PassSeconds { get; set; }
 
-    public void Step() => Runtime.Pass(PassSeconds);
+    /// <summary>
+    /// Real time slept after every pass (0 by default): tests whose work runs on worker threads or waits for
+    /// sockets give it room to arrive between passes.
+    /// </summary>
+    public int RealMillisecondsPerPass { get; set; }
+
+    public void Step()
+    {
+        Runtime.Pass(PassSeconds);
+        if (RealMillisecondsPerPass > 0) Thread.Sleep(RealMillisecondsPerPass);
+    }
 
     public void Step(int passes)
     {
@@ -44,14 +54,10 @@ public sealed class TestHost : IDisposable
         if (!condition()) throw new TimeoutException($"The condition did not hold within {maxPasses} passes.");
     }
 
-    /// <summary>Steps until <paramref name="task"/> ends, letting real socket completions arrive between passes.</summary>
-    public void StepUntilDone(Task task, int maxPasses = 10_000, int realMillisecondsPerPass = 0)
+    /// <summary>Steps until <paramref name="task"/> ends (with <see cref="RealMillisecondsPerPass"/>, real socket completions arrive between passes).</summary>
+    public void StepUntilDone(Task task, int maxPasses = 10_000)
     {
-        for (int i = 0; i < maxPasses && !task.IsCompleted; i++)
-        {
-            Step();
-            if (realMillisecondsPerPass > 0) Thread.Sleep(realMillisecondsPerPass);
-        }
+        for (int i = 0; i < maxPasses && !task.IsCompleted; i++) Step();
         if (!task.IsCompleted) throw new TimeoutException($"The task did not end within {maxPasses} passes.");
         task.GetAwaiter().GetResult();
     }

@@ -19,6 +19,8 @@ public sealed class ClientPlayerHandlerTests : IDisposable
 
     public ClientPlayerHandlerTests()
     {
+        // The fake server answers over a real socket: every pass leaves its completions a millisecond.
+        fixture.Host.RealMillisecondsPerPass = 1;
         ClientScreens.Shown += OnShown;
     }
 
@@ -32,11 +34,7 @@ public sealed class ClientPlayerHandlerTests : IDisposable
 
     private void OnShown(UIElementConfig? screen) => screens.Add((screen?.ToString() ?? "none", fixture.Host.Runtime.Time));
 
-    private void Step()
-    {
-        fixture.Host.Step();
-        Thread.Sleep(1);
-    }
+    private void Step() => fixture.Host.Step();
 
     private void StepUntil(Func<bool> condition, int maxPasses = 3000)
     {

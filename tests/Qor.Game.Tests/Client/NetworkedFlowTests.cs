@@ -21,7 +21,8 @@ namespace Qor.Game.Tests.Client;
 public sealed class NetworkedFlowTests : IDisposable
 {
     private readonly IDisposable assets;
-    private readonly TestHost host = new();
+    // Socket and HTTP completions arrive between passes: every pass leaves them a millisecond.
+    private readonly TestHost host = new() { RealMillisecondsPerPass = 1 };
     private readonly FakeBackend backend = new();
     private readonly FakeGameServer server = new();
     private readonly List<string> errors = [];
@@ -61,11 +62,7 @@ public sealed class NetworkedFlowTests : IDisposable
 
     private void StepUntil(Func<bool> condition, int maxPasses = 3000)
     {
-        for (int i = 0; i < maxPasses && !condition(); i++)
-        {
-            host.Step();
-            Thread.Sleep(1); // lets socket and HTTP completions arrive between passes
-        }
+        for (int i = 0; i < maxPasses && !condition(); i++) host.Step();
         Assert.True(condition(), $"not reached within {maxPasses} passes; screen {Manager.CurrentScreen}; requests {string.Join(",", backend.Requests)}; errors: {string.Join(" | ", errors)}");
     }
 

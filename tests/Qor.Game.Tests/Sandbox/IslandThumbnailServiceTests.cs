@@ -14,7 +14,8 @@ public sealed class IslandThumbnailServiceTests
     /// <summary>An engine on the test's own thread, and what the service under test has handed over.</summary>
     private sealed class Harness : IDisposable
     {
-        private readonly TestHost host = new();
+        // Painting runs on worker threads: every pass leaves them a millisecond of real time.
+        private readonly TestHost host = new() { RealMillisecondsPerPass = 1 };
 
         public readonly List<IslandThumbnail> Shown = [];
 
@@ -25,28 +26,10 @@ public sealed class IslandThumbnailServiceTests
             return service;
         }
 
-        /// <summary>Steps the engine, giving worker threads real time between passes, until the condition holds.</summary>
-        public void StepUntil(Func<bool> condition)
-        {
-            var deadline = DateTime.UtcNow + Patience;
-            while (!condition())
-            {
-                if (DateTime.UtcNow > deadline) throw new TimeoutException("the condition did not hold in time");
-                host.Step();
-                Thread.Sleep(1);
-            }
-        }
+        /// <summary>Steps the engine until the condition holds, for no less real time than <see cref="Patience"/> (a pass sleeps a millisecond).</summary>
+        public void StepUntil(Func<bool> condition) => host.StepUntil(condition, maxPasses: (int)Patience.TotalMilliseconds);
 
-        /// <summary>Steps through <paramref name="seconds"/> of engine time, with real pauses so that workers could run if allowed.</summary>
-        public void Pass(double seconds)
-        {
-            double end = host.Runtime.Time + seconds - 1e-9;
-            while (host.Runtime.Time < end)
-            {
-                host.Step();
-                Thread.Sleep(1);
-            }
-        }
+        public void Pass(double seconds) => host.Advance(seconds);
 
         public void Dispose() => host.Dispose();
     }

@@ -15,7 +15,8 @@ public class IslandThumbnailViewTests
     /// <summary>A panel with a size choice, a seed slider, an image and the view, enabled once wired.</summary>
     private sealed class Panel : IDisposable
     {
-        private readonly TestHost host = new();
+        // Painting runs on worker threads: every pass leaves them a millisecond of real time.
+        private readonly TestHost host = new() { RealMillisecondsPerPass = 1 };
         public readonly SceneObject Root;
         public readonly DropDown Size;
         public readonly Slider Seed;
@@ -40,26 +41,10 @@ public class IslandThumbnailViewTests
             Root.SetActive(true);
         }
 
-        public void StepUntil(Func<bool> condition)
-        {
-            var deadline = DateTime.UtcNow + Patience;
-            while (!condition())
-            {
-                if (DateTime.UtcNow > deadline) throw new TimeoutException("the condition did not hold in time");
-                host.Step();
-                Thread.Sleep(1);
-            }
-        }
+        /// <summary>Steps the engine until the condition holds, for no less real time than <see cref="Patience"/> (a pass sleeps a millisecond).</summary>
+        public void StepUntil(Func<bool> condition) => host.StepUntil(condition, maxPasses: (int)Patience.TotalMilliseconds);
 
-        public void Pass(double seconds)
-        {
-            double end = host.Runtime.Time + seconds - 1e-9;
-            while (host.Runtime.Time < end)
-            {
-                host.Step();
-                Thread.Sleep(1);
-            }
-        }
+        public void Pass(double seconds) => host.Advance(seconds);
 
         public void Dispose() => host.Dispose();
     }

@@ -16,7 +16,8 @@ public sealed class SinglePlayerThumbnailFlowTests : IDisposable
 {
     private readonly IDisposable assets;
     private readonly AssetDatabase database = RepoResources.Open();
-    private readonly TestHost host = new();
+    // The thumbnail is painted on a worker thread: every pass leaves it a millisecond of real time.
+    private readonly TestHost host = new() { RealMillisecondsPerPass = 1 };
     private readonly List<string> errors = [];
 
     public SinglePlayerThumbnailFlowTests()
@@ -50,7 +51,6 @@ public sealed class SinglePlayerThumbnailFlowTests : IDisposable
         {
             Assert.True(DateTime.UtcNow < deadline, $"not reached in time; errors: {string.Join(" | ", errors)}");
             host.Step();
-            Thread.Sleep(1);
         }
     }
 

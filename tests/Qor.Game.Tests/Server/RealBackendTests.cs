@@ -45,7 +45,8 @@ public sealed class RealBackendTests
             try { await Exchange(); done.SetResult(); }
             catch (Exception error) { done.SetException(error); }
         });
-        host.StepUntilDone(done.Task, realMillisecondsPerPass: 1);
+        host.RealMillisecondsPerPass = 1;
+        host.StepUntilDone(done.Task);
 
         Assert.Equal([true, true, true, true], onMainThread);
         Assert.Equal("Local server@127.0.0.1@53412", servers);

@@ -21,6 +21,8 @@ internal sealed class ServerUnderTest : IDisposable
     {
         Fixture = new ServerWorld();
         Fixture.Host.Runtime.MakeCurrent();
+        // Players talk to the server over real sockets: every pass leaves their completions a millisecond.
+        Fixture.Host.RealMillisecondsPerPass = 1;
         Log.Written += OnLog; // the log of this engine
         Fixture.Run();
         BackendClient = backend ?? new BackendClient(new BackendSettings(new Uri("http://stand-in/"), "stand-in-key", TimeSpan.FromSeconds(5)), Backend);
@@ -67,7 +69,6 @@ internal sealed class ServerUnderTest : IDisposable
         for (int i = 0; i < passes; i++)
         {
             Fixture.Host.Step();
-            Thread.Sleep(1);
             foreach (var player in players) player.Poll(Time);
         }
     }
