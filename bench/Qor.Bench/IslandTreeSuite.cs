@@ -30,7 +30,7 @@ public static class IslandTreeSuite
             if (stage == WGStages.Mapping) break;
         var vertices = generator.vertices;
         var triangles = generator.triangles;
-        Console.WriteLine($"island size {size}: {triangles.Length / 3:N0} triangles, {Environment.ProcessorCount} cores, load {Load()}");
+        Console.WriteLine($"island size {size}: {triangles.Length / 3:N0} triangles, {Environment.ProcessorCount} cores, load {LoadAverage.Now()}");
 
         var times = new List<double>();
         MeshTree tree = null!;
@@ -57,7 +57,7 @@ public static class IslandTreeSuite
         Console.WriteLine($"rays up 40 from vertices: {Rate(i => tree.Raycast(starts[i], Vector3.UnitY, 40f, true, out _, out _), starts.Length)}/s");
         Console.WriteLine($"rays down 10 from vertices: {Rate(i => tree.Raycast(starts[i] + Vector3.UnitY, -Vector3.UnitY, 10f, false, out _, out _), starts.Length)}/s");
         Console.WriteLine($"sweeps 0.5 by 0.3 from 1 above: {Rate(i => tree.SphereCast(starts[i] + Vector3.UnitY, 0.5f, ways[i], 0.3f, out _, out _, out _) != SweepOutcome.Miss, starts.Length)}/s");
-        Console.WriteLine($"load at the end {Load()}");
+        Console.WriteLine($"load at the end {LoadAverage.Now()}");
         return 0;
     }
 
@@ -68,6 +68,4 @@ public static class IslandTreeSuite
         for (int i = 0; i < count; i++) query(i);
         return PhysicsSuite.Rate(count / clock.Elapsed.TotalSeconds);
     }
-
-    private static string Load() => string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
 }

@@ -29,7 +29,7 @@ public static class PropsSuite
         while (stages.MoveNext() && stages.Current != WGStages.PlaceProps) { }
         int drawsBefore = generator.Random.DrawCount;
         var island = generator.rootObject;
-        Console.WriteLine($"props stage, size {size}, seed {seed}: {generator.treesVerteces.Count + generator.bigStonesVerteces.Count + 2 * generator.grassVerteces.Count + generator.smallStonesVerteces.Count + generator.rootsVerteces.Count:N0} candidates; load {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine($"props stage, size {size}, seed {seed}: {generator.treesVerteces.Count + generator.bigStonesVerteces.Count + 2 * generator.grassVerteces.Count + generator.smallStonesVerteces.Count + generator.rootsVerteces.Count:N0} candidates; load {LoadAverage.Now()}");
         Console.WriteLine($"{"run",4} {"props",8} {"wall ms",9} {"cpu ms",9} {"gen0",5} {"gen1",5} {"gen2",5} {"alloc MB",9}");
         for (int run = 1; run <= runs; run++)
         {

@@ -25,7 +25,7 @@ public static class StartSuite
         int runs = args.Length > 1 && int.TryParse(args[1], out var r) && r > 0 ? r : 3;
         var database = RepoResources.Open();
         ClientSettings.FilePath = Path.Combine(Path.GetTempPath(), $"qor-bench-settings-{Environment.ProcessId}.json");
-        Console.WriteLine($"Start to game screen, default seed, {runs} runs per size, {Environment.ProcessorCount} cores, load {LoadAverage()}");
+        Console.WriteLine($"Start to game screen, default seed, {runs} runs per size, {Environment.ProcessorCount} cores, load {LoadAverage.Now()}");
         Console.WriteLine($"{"size",4} {"cells",9} {"median s",9} {"min s",7} {"max s",7} {"waits s",8}");
         foreach (int size in sizes)
         {
@@ -63,17 +63,5 @@ public static class StartSuite
         host.Runtime.Shutdown();
         GC.Collect();
         return seconds;
-    }
-
-    private static string LoadAverage()
-    {
-        try
-        {
-            return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
     }
 }

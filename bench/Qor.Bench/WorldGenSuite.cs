@@ -25,7 +25,7 @@ public static class WorldGenSuite
             Console.Error.WriteLine("worldgen: Qor.dll not found; build src/Qor in Release or pass --qor <path>");
             return 2;
         }
-        Console.WriteLine($"worldgen: {qor}, {runs} runs per size, processors {cpus ?? "all"}, load {LoadAverage()}");
+        Console.WriteLine($"worldgen: {qor}, {runs} runs per size, processors {cpus ?? "all"}, load {LoadAverage.Now()}");
         foreach (var size in sizes)
         {
             var results = new List<JsonElement>();
@@ -37,7 +37,7 @@ public static class WorldGenSuite
             }
             Report(size, results);
         }
-        Console.WriteLine($"load at the end {LoadAverage()}");
+        Console.WriteLine($"load at the end {LoadAverage.Now()}");
         return 0;
     }
 
@@ -112,7 +112,4 @@ public static class WorldGenSuite
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
-
-    private static string LoadAverage() =>
-        File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 }
