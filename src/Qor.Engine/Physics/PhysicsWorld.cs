@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Qor.Engine.Core;
 using Qor.Engine.Geometry;
@@ -72,8 +73,8 @@ public sealed class PhysicsWorld
     {
         hit = default;
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
-        var visitor = new RayVisitor(origin, direction, maxDistance, layerMask, anyHit: false);
-        Walk(new Way(origin, direction, maxDistance, 0f), ref visitor);
+        var visitor = new RayVisitor(new QueryWay(origin, direction, maxDistance, 0f), maxDistance, layerMask, anyHit: false);
+        Walk(ref visitor);
         if (visitor.Collider is null) return false;
         hit = new RaycastHit { Point = visitor.Hit.Point, Normal = visitor.Hit.Normal, Distance = visitor.Hit.Distance, Collider = visitor.Collider };
         return true;
@@ -82,8 +83,8 @@ public sealed class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
     {
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
-        var visitor = new RayVisitor(origin, direction, maxDistance, layerMask, anyHit: true);
-        Walk(new Way(origin, direction, maxDistance, 0f), ref visitor);
+        var visitor = new RayVisitor(new QueryWay(origin, direction, maxDistance, 0f), maxDistance, layerMask, anyHit: true);
+        Walk(ref visitor);
         return visitor.Collider is not null;
     }
 
@@ -91,8 +92,8 @@ public sealed class PhysicsWorld
     {
         hit = default;
         if (!(radius >= 0f) || !float.IsFinite(radius) || !PrepareRay(origin, ref direction, maxDistance)) return false;
-        var visitor = new SweepVisitor(origin, radius, direction, maxDistance, layerMask);
-        Walk(new Way(origin, direction, maxDistance, radius), ref visitor);
+        var visitor = new SweepVisitor(new QueryWay(origin, direction, maxDistance, radius), maxDistance, layerMask);
+        Walk(ref visitor);
         if (visitor.Collider is null) return false;
         hit = new RaycastHit { Point = visitor.Hit.Point, Normal = visitor.Hit.Normal, Distance = visitor.Hit.Distance, Collider = visitor.Collider };
         return true;
@@ -187,22 +188,22 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void Walk<T>(in Way way, ref T visitor) where T : struct, ISceneVisitor
+    private void Walk<T>(ref T visitor) where T : struct, IWayVisitor
     {
         var snap = Current();
-        var ray = new SlabRay(way.Origin, way.Direction, way.Grow);
-        if (Walk(snap.Static, way, ray, ref visitor)) return;
-        Walk(snap.Moving, way, ray, ref visitor);
+        if (Walk(snap.Static, ref visitor)) return;
+        Walk(snap.Moving, ref visitor);
     }
 
     /// <summary>The wide colliders first: the land they usually are is met early and shortens the reach for the rest.</summary>
-    private static bool Walk<T>(ColliderTree tree, in Way way, in SlabRay ray, ref T visitor) where T : struct, ISceneVisitor
+    private static bool Walk<T>(ColliderTree tree, ref T visitor) where T : struct, IWayVisitor
     {
+        ref readonly QueryWay way = ref visitor.Way;
         visitor.Entries = tree.Entries;
         int wide = tree.Entries.Length - tree.TreeCount;
         if (wide > 0 && visitor.Visit(tree.TreeCount, wide)) return true;
         if (tree.Nodes.Length == 0) return visitor.Done;
-        BvhTraversal.Walk(tree.Nodes, ray, ref visitor, tree.Starts.StartForWay(way.Origin, way.Direction, way.Length, way.Grow));
+        BvhTraversal.Walk(tree.Nodes, way.Slabs, ref visitor, tree.Starts.StartFor(way.BoxMin, way.BoxMax));
         return visitor.Done;
     }
 
@@ -273,9 +274,6 @@ public sealed class PhysicsWorld
         return tree;
     }
 
-    /// <summary>A query's way: from the origin along the unit direction for the length, boxes grown by <see cref="Grow"/>.</summary>
-    private readonly record struct Way(Vector3 Origin, Vector3 Direction, float Length, float Grow);
-
     private sealed record Snapshot(int Version, ColliderTree Static, ColliderTree Moving)
     {
         public static readonly Snapshot Empty = new(0, ColliderTree.Empty, ColliderTree.Empty);
@@ -288,9 +286,19 @@ public sealed class PhysicsWorld
         bool Done { get; }
     }
 
-    private struct RayVisitor(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool anyHit) : ISceneVisitor
+    /// <summary>A visitor along a ray's or sweep's way, which it keeps for the shapes it meets.</summary>
+    private interface IWayVisitor : ISceneVisitor
     {
+        [UnscopedRef] ref readonly QueryWay Way { get; }
+    }
+
+    private struct RayVisitor(in QueryWay way, float maxDistance, int layerMask, bool anyHit) : IWayVisitor
+    {
+        private readonly QueryWay way = way;
+
         public ColliderEntry[] Entries { private get; set; } = [];
+
+        [UnscopedRef] public readonly ref readonly QueryWay Way => ref way;
 
         public float Reach { get; private set; } = maxDistance;
 
@@ -305,7 +313,7 @@ public sealed class PhysicsWorld
             for (int i = start; i < start + count; i++)
             {
                 var entry = Entries[i];
-                if (!Accepts(entry.Collider, layerMask) || !entry.Shape.Raycast(origin, direction, Reach, anyHit, out var hit)) continue;
+                if (!Accepts(entry.Collider, layerMask) || !entry.Shape.Raycast(way, Reach, anyHit, out var hit)) continue;
                 Reach = hit.Distance;
                 Hit = hit;
                 Collider = entry.Collider;
@@ -336,9 +344,13 @@ public sealed class PhysicsWorld
         }
     }
 
-    private struct SweepVisitor(Vector3 center, float radius, Vector3 direction, float maxDistance, int layerMask) : ISceneVisitor
+    private struct SweepVisitor(in QueryWay way, float maxDistance, int layerMask) : IWayVisitor
     {
+        private readonly QueryWay way = way;
+
         public ColliderEntry[] Entries { private get; set; } = [];
+
+        [UnscopedRef] public readonly ref readonly QueryWay Way => ref way;
 
         public float Reach { get; private set; } = maxDistance;
 
@@ -355,7 +367,7 @@ public sealed class PhysicsWorld
                 var entry = Entries[i];
                 if (!Accepts(entry.Collider, layerMask)) continue;
                 // A collider overlapped at the start is skipped as a whole.
-                if (entry.Shape.SphereCast(center, radius, direction, Reach, out var hit) != SweepOutcome.Hit) continue;
+                if (entry.Shape.SphereCast(way, Reach, out var hit) != SweepOutcome.Hit) continue;
                 Reach = hit.Distance;
                 Hit = hit;
                 Collider = entry.Collider;

@@ -25,6 +25,7 @@ internal sealed class StartGrid
 
     private readonly Vector3 origin;
     private readonly float cellSize;
+    private readonly float inverseCellSize;
     private readonly int cellsX;
     private readonly int cellsZ;
     private readonly int[] starts;
@@ -33,6 +34,7 @@ internal sealed class StartGrid
     {
         this.origin = origin;
         this.cellSize = cellSize;
+        inverseCellSize = cellSize > 0f ? 1f / cellSize : 0f;
         this.cellsX = cellsX;
         this.cellsZ = cellsZ;
         this.starts = starts;
@@ -67,7 +69,8 @@ internal sealed class StartGrid
     {
         if (starts.Length == 0) return 0;
         float centerX = (min.X + max.X) * 0.5f, centerZ = (min.Z + max.Z) * 0.5f;
-        float cellX = (centerX - origin.X) / cellSize, cellZ = (centerZ - origin.Z) / cellSize;
+        // A product in place of the quotient may round into the neighbouring cell: the fit below is tested against the cell taken.
+        float cellX = (centerX - origin.X) * inverseCellSize, cellZ = (centerZ - origin.Z) * inverseCellSize;
         // Also false for NaN and the infinities of an endless query.
         if (!(cellX >= 0f && cellX < cellsX && cellZ >= 0f && cellZ < cellsZ)) return 0;
         int x = (int)cellX, z = (int)cellZ;
@@ -76,17 +79,25 @@ internal sealed class StartGrid
         return fits ? starts[z * cellsX + x] : 0;
     }
 
-    /// <summary>
-    /// Where a walk along a way of <paramref name="length"/> (boxes grown by <paramref name="grow"/>) may start. The
-    /// way's box is widened by far more than the rounding of the slab test, so every box that test enters meets it.
-    /// </summary>
+    /// <summary>Where a walk along a way of <paramref name="length"/> (boxes grown by <paramref name="grow"/>) may start.</summary>
     public int StartForWay(Vector3 origin, Vector3 direction, float length, float grow)
     {
         if (starts.Length == 0) return 0;
+        WayBox(origin, direction, length, grow, out Vector3 min, out Vector3 max);
+        return StartFor(min, max);
+    }
+
+    /// <summary>
+    /// The box of a way of <paramref name="length"/> (boxes grown by <paramref name="grow"/>), widened by far more than
+    /// the rounding of the slab test, so every box that test enters meets it.
+    /// </summary>
+    public static void WayBox(Vector3 origin, Vector3 direction, float length, float grow, out Vector3 min, out Vector3 max)
+    {
         Vector3 end = origin + direction * length;
         float scale = MathF.Max(MathF.Max(MathF.Abs(origin.X), MathF.Abs(origin.Z)), MathF.Max(MathF.Abs(end.X), MathF.Abs(end.Z)));
         Vector3 widen = new(grow + 1e-3f + 1e-4f * scale);
-        return StartFor(Vector3.Min(origin, end) - widen, Vector3.Max(origin, end) + widen);
+        min = Vector3.Min(origin, end) - widen;
+        max = Vector3.Max(origin, end) + widen;
     }
 
     /// <summary>Cell (x, z) widened by half a cell on every side; the same arithmetic for building and for queries.</summary>

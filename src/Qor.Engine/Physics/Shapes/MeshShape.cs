@@ -55,6 +55,31 @@ internal sealed class MeshShape : Shape
         return outcome;
     }
 
+    /// <remarks>Placed as built, the mesh's frame is the world's: the scene's prepared way serves its tree as it is.</remarks>
+    public override bool Raycast(in QueryWay way, float maxDistance, bool anyHit, out ShapeHit hit)
+    {
+        if (!asBuilt) return Raycast(way.Origin, way.Direction, maxDistance, anyHit, out hit);
+        hit = default;
+        if (!tree.Raycast(way, maxDistance, anyHit, out float t, out int triangle)) return false;
+        hit.Distance = t;
+        hit.Point = way.Origin + way.Direction * t;
+        hit.Normal = tree.FaceNormal(triangle);
+        return true;
+    }
+
+    /// <remarks>Placed as built, the mesh's frame is the world's: the scene's prepared way serves its tree as it is.</remarks>
+    public override SweepOutcome SphereCast(in QueryWay way, float maxDistance, out ShapeHit hit)
+    {
+        if (!asBuilt) return SphereCast(way.Origin, way.Grow, way.Direction, maxDistance, out hit);
+        hit = default;
+        var outcome = tree.SphereCast(way, maxDistance, out float t, out Vector3 p, out Vector3 n);
+        if (outcome != SweepOutcome.Hit) return outcome;
+        hit.Distance = t;
+        hit.Point = p;
+        hit.Normal = n;
+        return outcome;
+    }
+
     public override bool OverlapsSphere(Vector3 center, float radius) => tree.OverlapsSphere(ToLocalPoint(center), radius / scale);
 
     public override void CollectTriangles(Bounds area, List<Vector3> vertices, List<int> triangles)

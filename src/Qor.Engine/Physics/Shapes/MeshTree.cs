@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Qor.Engine.Geometry;
+using V = System.Runtime.Intrinsics.Vector128<float>;
 
 namespace Qor.Engine.Physics;
 
@@ -219,10 +220,14 @@ internal sealed unsafe class MeshTree
         return Vector3.Normalize(Vector3.Cross(e1, e2));
     }
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool anyHit, out float distance, out int triangle)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool anyHit, out float distance, out int triangle) =>
+        Raycast(new QueryWay(origin, direction, maxDistance, 0f), maxDistance, anyHit, out distance, out triangle);
+
+    /// <param name="way">A ray's way (no growth) in the mesh's frame, at least <paramref name="maxDistance"/> long.</param>
+    public bool Raycast(in QueryWay way, float maxDistance, bool anyHit, out float distance, out int triangle)
     {
-        var visitor = new RayVisitor(packets, new PacketRay(origin, direction), maxDistance, anyHit);
-        BvhTraversal.Walk(nodes, new SlabRay(origin, direction, 0f), ref visitor, startGrid.StartForWay(origin, direction, maxDistance, 0f));
+        var visitor = new RayVisitor(packets, new PacketRay(way.Origin, way.Direction), maxDistance, anyHit);
+        BvhTraversal.Walk(nodes, way.Slabs, ref visitor, startGrid.StartFor(way.BoxMin, way.BoxMax));
         distance = visitor.Reach;
         triangle = visitor.Triangle;
         return triangle >= 0;
@@ -233,10 +238,14 @@ internal sealed unsafe class MeshTree
     /// start (their entry, 0, is never beyond the reach), so an overlap is never missed.
     /// </remarks>
     public SweepOutcome SphereCast(Vector3 center, float radius, Vector3 direction, float maxDistance,
-        out float distance, out Vector3 point, out Vector3 normal)
+        out float distance, out Vector3 point, out Vector3 normal) =>
+        SphereCast(new QueryWay(center, direction, maxDistance, radius), maxDistance, out distance, out point, out normal);
+
+    /// <param name="way">The sweep's way in the mesh's frame (grown by the sphere's radius), at least <paramref name="maxDistance"/> long.</param>
+    public SweepOutcome SphereCast(in QueryWay way, float maxDistance, out float distance, out Vector3 point, out Vector3 normal)
     {
-        var visitor = new SweepVisitor(packets, center, radius, direction, maxDistance);
-        BvhTraversal.Walk(nodes, new SlabRay(center, direction, radius), ref visitor, startGrid.StartForWay(center, direction, maxDistance, radius));
+        var visitor = new SweepVisitor(packets, way.Origin, way.Grow, way.Direction, maxDistance);
+        BvhTraversal.Walk(nodes, way.Slabs, ref visitor, startGrid.StartFor(way.BoxMin, way.BoxMax));
         distance = visitor.Reach;
         point = visitor.Point;
         normal = visitor.Normal;
@@ -326,7 +335,7 @@ internal sealed unsafe class MeshTree
         }
     }
 
-    private struct SweepVisitor(TrianglePacket[] packets, Vector3 center, float radius, Vector3 direction, float maxDistance) : ILeafVisitor
+    private struct SweepVisitor : ILeafVisitor
     {
         /// <summary>
         /// Margin of the box test that spares the exact sweep on triangles out of the sphere's way: far above the
@@ -334,7 +343,24 @@ internal sealed unsafe class MeshTree
         /// </summary>
         public const float BoxSlack = 0.01f;
 
-        public float Reach { get; private set; } = maxDistance;
+        private readonly TrianglePacket[] packets;
+        private readonly Vector3 center;
+        private readonly float radius;
+        private readonly Vector3 direction;
+        // The box of the sphere's whole way within the reach, each bound in every lane: made again only when the reach shrinks.
+        private V wayMinX, wayMinY, wayMinZ, wayMaxX, wayMaxY, wayMaxZ;
+        private bool endless;
+
+        public SweepVisitor(TrianglePacket[] packets, Vector3 center, float radius, Vector3 direction, float maxDistance)
+        {
+            this.packets = packets;
+            this.center = center;
+            this.radius = radius;
+            this.direction = direction;
+            SetReach(maxDistance);
+        }
+
+        public float Reach { get; private set; }
 
         public SweepOutcome Outcome { get; private set; }
 
@@ -355,11 +381,28 @@ internal sealed unsafe class MeshTree
                 if (outcome == SweepOutcome.Miss) continue;
                 Outcome = outcome;
                 if (outcome == SweepOutcome.StartOverlap) return true;
-                Reach = t;
+                SetReach(t);
                 Point = p;
                 Normal = n;
             }
             return false;
+        }
+
+        private void SetReach(float reach)
+        {
+            Reach = reach;
+            // An endless sweep has no box of its own (infinity times a zero component is NaN).
+            endless = !float.IsFinite(reach);
+            if (endless) return;
+            Vector3 end = center + direction * reach;
+            Vector3 grow = new(radius + BoxSlack);
+            Vector3 min = Vector3.Min(center, end) - grow, max = Vector3.Max(center, end) + grow;
+            wayMinX = Vector128.Create(min.X);
+            wayMinY = Vector128.Create(min.Y);
+            wayMinZ = Vector128.Create(min.Z);
+            wayMaxX = Vector128.Create(max.X);
+            wayMaxY = Vector128.Create(max.Y);
+            wayMaxZ = Vector128.Create(max.Z);
         }
 
         /// <summary>
@@ -367,16 +410,7 @@ internal sealed unsafe class MeshTree
         /// outside it lies farther than the radius from every centre on the way, so the sweep cannot touch it;
         /// a leaf's box holds four triangles, and most of them are off to the side of a short sweep.
         /// </summary>
-        private readonly int NearLanes(in TrianglePacket triangles)
-        {
-            // An endless sweep has no box of its own (infinity times a zero component is NaN).
-            if (!float.IsFinite(Reach)) return ~0;
-            Vector3 end = center + direction * Reach;
-            Vector3 grow = new(radius + BoxSlack);
-            Vector3 min = Vector3.Min(center, end) - grow, max = Vector3.Max(center, end) + grow;
-            return triangles.BoxesMeet(Vector128.Create(min.X), Vector128.Create(min.Y), Vector128.Create(min.Z),
-                Vector128.Create(max.X), Vector128.Create(max.Y), Vector128.Create(max.Z));
-        }
+        private readonly int NearLanes(in TrianglePacket triangles) =>
+            endless ? ~0 : triangles.BoxesMeet(wayMinX, wayMinY, wayMinZ, wayMaxX, wayMaxY, wayMaxZ);
     }
-
 }

@@ -18,6 +18,14 @@ internal abstract class Shape
 
     public abstract SweepOutcome SphereCast(Vector3 center, float radius, Vector3 direction, float maxDistance, out ShapeHit hit);
 
+    /// <summary>As <see cref="Raycast(Vector3, Vector3, float, bool, out ShapeHit)"/> along a way the scene's query prepared.</summary>
+    public virtual bool Raycast(in QueryWay way, float maxDistance, bool anyHit, out ShapeHit hit) =>
+        Raycast(way.Origin, way.Direction, maxDistance, anyHit, out hit);
+
+    /// <summary>As <see cref="SphereCast(Vector3, float, Vector3, float, out ShapeHit)"/> of a sphere of radius <see cref="QueryWay.Grow"/> along a way the scene's query prepared.</summary>
+    public virtual SweepOutcome SphereCast(in QueryWay way, float maxDistance, out ShapeHit hit) =>
+        SphereCast(way.Origin, way.Grow, way.Direction, maxDistance, out hit);
+
     /// <summary>
     /// Whether a point of the shape lies closer than <paramref name="radius"/> to <paramref name="center"/>; mesh
     /// triangles count from either side. It is at least every case in which <see cref="SphereCast"/> reports
