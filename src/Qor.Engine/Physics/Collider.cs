@@ -25,7 +25,7 @@ public abstract class Collider : Component
     /// <summary>Position in the world's collider list, kept by the world.</summary>
     internal int WorldSlot { get; set; } = -1;
 
-    /// <summary>Has moved since it was enabled: the world keeps such colliders apart from the static ones.</summary>
+    /// <summary>Has moved since it was enabled and first queried: the world keeps such colliders apart from the static ones.</summary>
     internal bool Moving { get; set; }
 
     internal bool ShapeStale { get; set; } = true;

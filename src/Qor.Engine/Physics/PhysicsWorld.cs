@@ -175,8 +175,11 @@ public sealed class PhysicsWorld
         lock (gate)
         {
             if (collider.WorldSlot < 0) return;
+            // A move before any snapshot made the collider's shape is its placement (a level built object by object
+            // sets each one where it belongs after enabling it), not a sign that it will go on moving.
+            bool placing = collider.Shape is null;
             collider.ShapeStale = true;
-            if (moved && !collider.Moving)
+            if (moved && !collider.Moving && !placing)
             {
                 // It leaves the static tree for good (until re-enabled): moving things keep moving.
                 collider.Moving = true;
@@ -269,7 +272,8 @@ public sealed class PhysicsWorld
             }
             if (collider.Shape is { } shape) scratch.Add(new ColliderEntry(collider, shape));
         }
-        var tree = ColliderTree.Build(scratch);
+        // The static tree stays for many queries; the moving one is rebuilt as its colliders move.
+        var tree = ColliderTree.Build(scratch, fineStarts: !moving);
         scratch.Clear();
         return tree;
     }

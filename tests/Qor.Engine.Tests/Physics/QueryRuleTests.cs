@@ -63,6 +63,26 @@ public class QueryRuleTests
         Assert.Equal(-1f, hit.Point.Y, 5);
     }
 
+    /// <summary>
+    /// A level built object by object sets each collider in place after enabling it: that move, made before any
+    /// query saw the collider, leaves it with the static ones; a move after a query makes it a moving one.
+    /// </summary>
+    [Fact]
+    public void CollidersSetInPlaceBeforeAnyQueryStayStatic()
+    {
+        using var scene = new PhysicsScene();
+        var placed = scene.Add<BoxCollider>(Vector3.Zero);
+        var moved = scene.Add<BoxCollider>(Vector3.Zero);
+        placed.Transform.Position = new Vector3(10, 0, 0);
+        Assert.True(scene.World.Raycast(new Vector3(10, 5, 0), Down, out var hit, 10, PhysicsWorld.AllLayers));
+        Assert.Same(placed, hit.Collider);
+        moved.Transform.Position = new Vector3(20, 0, 0);
+        Assert.True(scene.World.Raycast(new Vector3(20, 5, 0), Down, out hit, 10, PhysicsWorld.AllLayers));
+        Assert.Same(moved, hit.Collider);
+        Assert.False(placed.Moving);
+        Assert.True(moved.Moving);
+    }
+
     [Fact]
     public void SphereCastIgnoresCollidersOverlappedAtTheStart()
     {

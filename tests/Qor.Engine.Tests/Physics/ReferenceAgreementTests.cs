@@ -62,20 +62,31 @@ public class ReferenceAgreementTests
 
     /// <summary>
     /// Many small props over a terrain, as an island gives, and short queries among them: the prop tree is big enough
-    /// for short walks to start below its root, and they must still find what brute force finds.
+    /// for short walks to start below its root (in the static tree on a grid fine enough to find the empty ground
+    /// between props), and they must still find what brute force finds, however the props were set in place.
     /// </summary>
-    [Fact]
-    public void ShortQueriesAmongManyPropsAgreeWithBruteForce()
+    [Theory]
+    [InlineData("set before enabling")]
+    [InlineData("set after enabling")]
+    [InlineData("moved after a query")]
+    public void ShortQueriesAmongManyPropsAgreeWithBruteForce(string placement)
     {
         using var scene = new PhysicsScene();
         scene.AddMesh(TestMeshes.Terrain(60, Size, seed: 3));
         var random = new Random(11);
+        var places = new List<(Collider Prop, Vector3 At)>();
         for (int i = 0; i < 900; i++)
         {
             var at = new Vector3(random.NextSingle() * Size - Size / 2, random.NextSingle() * 12 - 2, random.NextSingle() * Size - Size / 2);
-            if (i % 2 == 0) scene.Add<SphereCollider>(at, layer: i % 4 == 0 ? 0 : 2, setup: s => s.Radius = 0.3f + random.NextSingle());
-            else scene.Add<CapsuleCollider>(at, layer: 0, setup: c => { c.Radius = 0.2f + random.NextSingle() * 0.5f; c.Height = 1 + random.NextSingle() * 4; });
+            var enabledAt = placement == "set before enabling" ? at : Vector3.Zero;
+            Collider prop = i % 2 == 0
+                ? scene.Add<SphereCollider>(enabledAt, layer: i % 4 == 0 ? 0 : 2, setup: s => s.Radius = 0.3f + random.NextSingle())
+                : scene.Add<CapsuleCollider>(enabledAt, layer: 0, setup: c => { c.Radius = 0.2f + random.NextSingle() * 0.5f; c.Height = 1 + random.NextSingle() * 4; });
+            places.Add((prop, at));
         }
+        if (placement == "moved after a query") Assert.False(scene.World.Raycast(new Vector3(0, 50, 0), Vector3.UnitY, 1f, PhysicsWorld.AllLayers));
+        if (placement != "set before enabling")
+            foreach (var (prop, at) in places) prop.Transform.Position = at;
         var colliders = new List<Collider>();
         foreach (var root in scene.Host.Runtime.Scenes.Active.Roots) root.GetComponentsInChildren(colliders);
         var reference = new BruteForceReference(colliders);

@@ -5,7 +5,8 @@ namespace Qor.Engine.Tests.Physics;
 
 /// <summary>
 /// A walk that starts where the start grid says visits exactly the leaves, in exactly the order, of a walk from the
-/// root, for rays, sweeps and box overlaps short and long, over a terrain-like sheet of triangle boxes.
+/// root, for rays, sweeps and box overlaps short and long, over a terrain-like sheet of triangle boxes and over
+/// boxes strewn like props, whose fine grid sends queries between them to no walk at all.
 /// </summary>
 public class StartGridTests
 {
@@ -15,20 +16,27 @@ public class StartGridTests
     [InlineData("long sweep", 0.4f, 40f)]
     [InlineData("endless ray", 0f, float.PositiveInfinity)]
     [InlineData("box", 0.6f, 0f)]
+    [InlineData("strewn ray", 0f, 0.5f)]
+    [InlineData("strewn sweep", 0.5f, 1.2f)]
+    [InlineData("strewn box", 0.6f, 0f)]
     public void WalksFromTheGridsStartVisitTheLeavesOfAWalkFromTheRoot(string kind, float grow, float length)
     {
         const int side = 200;
         var random = new Random(kind.Length);
-        var items = new BvhItem[side * side];
+        bool strewn = kind.StartsWith("strewn");
+        var items = new BvhItem[strewn ? 1500 : side * side];
         for (int i = 0; i < items.Length; i++)
         {
-            var min = new Vector3(i % side, MathF.Sin(i % side * 0.05f) * 4 + random.NextSingle(), i / side);
-            items[i] = new BvhItem(min, min + new Vector3(1, random.NextSingle() * 2, 1), i);
+            var min = strewn
+                ? new Vector3(random.NextSingle() * side, random.NextSingle() * 4, random.NextSingle() * side)
+                : new Vector3(i % side, MathF.Sin(i % side * 0.05f) * 4 + random.NextSingle(), i / side);
+            var size = strewn ? new Vector3(0.5f + random.NextSingle() * 2) : new Vector3(1, random.NextSingle() * 2, 1);
+            items[i] = new BvhItem(min, min + size, i);
         }
-        var (nodes, rootMin, rootMax) = BvhBuilder.Build(items, 4);
-        var grid = StartGrid.Build(nodes, rootMin, rootMax);
+        var (nodes, rootMin, rootMax) = BvhBuilder.Build(items, strewn ? 2 : 4);
+        var grid = strewn ? StartGrid.Build(nodes, rootMin, rootMax, density: 16) : StartGrid.Build(nodes, rootMin, rootMax);
 
-        int skipped = 0;
+        int skipped = 0, nothing = 0;
         for (int q = 0; q < 2000; q++)
         {
             var origin = new Vector3(random.NextSingle() * 220 - 10, random.NextSingle() * 8 - 1, random.NextSingle() * 220 - 10);
@@ -37,7 +45,7 @@ public class StartGridTests
             var fromRoot = new Recorder(length);
             var fromStart = new Recorder(length);
             int start;
-            if (kind == "box")
+            if (kind.EndsWith("box"))
             {
                 Vector3 min = origin - new Vector3(grow), max = origin + new Vector3(grow);
                 start = grid.StartFor(min, max);
@@ -46,19 +54,21 @@ public class StartGridTests
             }
             else
             {
-                // The query box as the mesh tree widens it for the slab test's rounding.
-                Vector3 end = origin + direction * length, widen = new(grow + 1e-3f + 1e-4f * 220);
-                start = grid.StartFor(Vector3.Min(origin, end) - widen, Vector3.Max(origin, end) + widen);
+                start = grid.StartFor(new QueryWay(origin, direction, length, grow).BoxMin, new QueryWay(origin, direction, length, grow).BoxMax);
                 var ray = new SlabRay(origin, direction, grow);
                 BvhTraversal.Walk(nodes, ray, ref fromRoot);
                 BvhTraversal.Walk(nodes, ray, ref fromStart, start);
             }
             if (start != 0) skipped++;
+            if (start == StartGrid.Nothing) nothing++;
             Assert.True(fromRoot.Leaves.SequenceEqual(fromStart.Leaves), $"query {q} from {origin} along {direction}: start {start} visits other leaves");
         }
         // Short queries mostly skip the top of the tree; an endless one never can.
         if (!float.IsFinite(length)) Assert.Equal(0, skipped);
-        else if (length < 10f) Assert.InRange(skipped, 1000, 2000);
+        else if (!strewn && length < 10f) Assert.InRange(skipped, 1000, 2000);
+        // Strewn boxes leave much of the ground empty: many short queries there walk nowhere.
+        if (strewn) Assert.True(nothing >= 80, $"{nothing} of {skipped} started queries walk nowhere");
+        else Assert.Equal(0, nothing);
     }
 
     private struct Recorder(float reach) : ILeafVisitor

@@ -12,11 +12,11 @@ internal static class BvhTraversal
     /// Allocation-free: the pending children live on the thread's stack.
     /// </summary>
     // The pending list is written before it is read: clearing it would cost more than a short query's walk.
-    /// <param name="start">The inner node to start from: the root, or one a <see cref="StartGrid"/> gave for this ray.</param>
+    /// <param name="start">The inner node to start from: the root, or one a <see cref="StartGrid"/> gave for this ray (<see cref="StartGrid.Nothing"/>: none).</param>
     [SkipLocalsInit]
     public static void Walk<T>(BvhNode[] nodes, in SlabRay ray, ref T visitor, int start = 0) where T : struct, ILeafVisitor
     {
-        if (nodes.Length == 0) return;
+        if (nodes.Length == 0 || start == StartGrid.Nothing) return;
         // Each level leaves at most three pending children beside the one taken next.
         Span<Pending> stack = stackalloc Pending[(BvhNode.Width - 1) * BvhBuilder.MaxDepth + BvhNode.Width];
         int top = 0, current = start;
@@ -69,11 +69,11 @@ internal static class BvhTraversal
     /// Overlap queries need no nearest-first order, so a box test stands in for the slab test and nothing is sorted.
     /// Allocation-free: the pending entries live on the thread's stack.
     /// </remarks>
-    /// <param name="start">The inner node to start from: the root, or one a <see cref="StartGrid"/> gave for this box.</param>
+    /// <param name="start">The inner node to start from: the root, or one a <see cref="StartGrid"/> gave for this box (<see cref="StartGrid.Nothing"/>: none).</param>
     [SkipLocalsInit]
     public static void Overlapping<T>(BvhNode[] nodes, Vector3 min, Vector3 max, ref T visitor, int start = 0) where T : struct, ILeafVisitor
     {
-        if (nodes.Length == 0) return;
+        if (nodes.Length == 0 || start == StartGrid.Nothing) return;
         Vector128<float> minX = Vector128.Create(min.X), minY = Vector128.Create(min.Y), minZ = Vector128.Create(min.Z);
         Vector128<float> maxX = Vector128.Create(max.X), maxY = Vector128.Create(max.Y), maxZ = Vector128.Create(max.Z);
         // Each level leaves at most three pending entries beside the one taken next.

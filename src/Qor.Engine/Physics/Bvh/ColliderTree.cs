@@ -16,6 +16,9 @@ internal sealed class ColliderTree
     /// <summary>A collider whose box's half perimeter exceeds this share of the whole set's is kept out of the tree.</summary>
     private const float WideShare = 0.25f;
 
+    /// <summary>Start grid cells per side for each square root of the node count in a fine grid: about 2-unit cells for an island's 1,355 props.</summary>
+    private const int FineStartDensity = 16;
+
     public static readonly ColliderTree Empty = new([], [], 0, StartGrid.Root);
 
     private ColliderTree(BvhNode[] nodes, ColliderEntry[] entries, int treeCount, StartGrid starts)
@@ -37,7 +40,11 @@ internal sealed class ColliderTree
     /// <summary>How many of <see cref="Entries"/> the tree holds; the wide ones follow them.</summary>
     public int TreeCount { get; }
 
-    public static ColliderTree Build(List<ColliderEntry> entries)
+    /// <param name="fineStarts">
+    /// A start grid as fine as the gaps between strewn colliders (props), which spares most short queries the walk
+    /// altogether: for trees built once; a tree rebuilt as its colliders move keeps a grid as cheap to make as itself.
+    /// </param>
+    public static ColliderTree Build(List<ColliderEntry> entries, bool fineStarts = false)
     {
         if (entries.Count == 0) return Empty;
         var whole = entries[0].Shape.WorldBounds;
@@ -57,7 +64,7 @@ internal sealed class ColliderTree
         var ordered = new ColliderEntry[entries.Count];
         for (int i = 0; i < treeItems.Length; i++) ordered[i] = entries[treeItems[i].Index];
         wideOnes.CopyTo(ordered, treeItems.Length);
-        return new ColliderTree(nodes, ordered, treeItems.Length, StartGrid.Build(nodes, min, max));
+        return new ColliderTree(nodes, ordered, treeItems.Length, StartGrid.Build(nodes, min, max, fineStarts ? FineStartDensity : 2));
     }
 
     /// <summary>Adds the colliders on <paramref name="layerMask"/> whose shape's box meets <paramref name="area"/>; <paramref name="scratch"/> holds the leaves met.</summary>

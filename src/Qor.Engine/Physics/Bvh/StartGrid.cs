@@ -18,6 +18,9 @@ internal sealed class StartGrid
     /// <summary>Cells along the longer side of the ground plan, at most; smaller trees get fewer, so building stays cheap beside the tree's own.</summary>
     private const int MaxCellsPerSide = 256;
 
+    /// <summary>The start of a cell that no box of the tree meets: a query there has no leaf to visit.</summary>
+    public const int Nothing = -1;
+
     /// <summary>Trees this small are walked from the root: their top is all there is.</summary>
     private const int MinNodes = 64;
 
@@ -40,12 +43,17 @@ internal sealed class StartGrid
         this.starts = starts;
     }
 
-    public static StartGrid Build(BvhNode[] nodes, Vector3 min, Vector3 max)
+    /// <param name="density">
+    /// Cells per side for each square root of the node count (up to <see cref="MaxCellsPerSide"/>). A sheet of triangles
+    /// (a terrain) fills its ground plan, and 2 gives cells about as wide as a few leaves; colliders strewn over it
+    /// (props) leave most of it empty and need cells as small as the gaps between them to find those gaps.
+    /// </param>
+    public static StartGrid Build(BvhNode[] nodes, Vector3 min, Vector3 max, int density = 2)
     {
         if (nodes.Length < MinNodes) return Root;
         float side = MathF.Max(max.X - min.X, max.Z - min.Z);
         if (!(side > 0f) || !float.IsFinite(side)) return Root;
-        int cellsPerSide = Math.Min(MaxCellsPerSide, 2 * (int)MathF.Sqrt(nodes.Length));
+        int cellsPerSide = Math.Min(MaxCellsPerSide, density * (int)MathF.Sqrt(nodes.Length));
         float cellSize = side / cellsPerSide;
         int cellsX = Math.Clamp((int)MathF.Ceiling((max.X - min.X) / cellSize), 1, cellsPerSide);
         int cellsZ = Math.Clamp((int)MathF.Ceiling((max.Z - min.Z) / cellSize), 1, cellsPerSide);
@@ -63,7 +71,8 @@ internal sealed class StartGrid
 
     /// <summary>
     /// The node to start from for a query whose every entered box meets the box <paramref name="min"/>-<paramref name="max"/>
-    /// (x and z are read): the kept node of the cell under its centre when it fits that cell's widened square, else the root.
+    /// (x and z are read): the kept node of the cell under its centre when it fits that cell's widened square (<see cref="Nothing"/>
+    /// when no box of the tree meets that square), else the root.
     /// </summary>
     public int StartFor(Vector3 min, Vector3 max)
     {
@@ -123,6 +132,7 @@ internal sealed class StartGrid
                 met++;
                 only = child;
             }
+            if (met == 0) return Nothing;
             if (met != 1 || node.Count[only] > 0) return current;
             current = node.Index[only];
         }
