@@ -69,6 +69,31 @@ public sealed class WaterPhysicHelperTests : IDisposable
         Assert.True(Math.Abs(surface.Y - 7f) <= multiplier * 3 + 1e-5);
     }
 
+    /// <summary>The bound must hold for the computed surface itself, rounding included, or a dry body could miss the sea.</summary>
+    [Fact]
+    public void TheComputedSurfaceNeverPassesTheHighestWaterSurface()
+    {
+        var random = new Random(5);
+        var grid = new float[40, 40];
+        foreach (int i in Enumerable.Range(0, 40))
+            foreach (int k in Enumerable.Range(0, 40)) grid[i, k] = random.NextSingle() * 4f - 2f;
+        grid[7, 9] = 0f;
+        var sea = MovementWorld.SeaOf(21, grid);
+
+        int atPeak = 0;
+        for (int q = 0; q < 200_000; q++)
+        {
+            var p = new Vector3(random.NextSingle() * 260f - 30f, 0f, random.NextSingle() * 260f - 30f);
+            float time = random.NextSingle() * 5000f;
+            float surface = WaterPhysicHelper.GetWaterSurface(p, time, sea).Y;
+            float highest = WaterPhysicHelper.GetHighestWaterSurface(p, sea);
+            Assert.True(surface <= highest, $"surface {surface} above {highest} at {p}, time {time}");
+            if (highest - surface < 1e-2f) atPeak++;
+        }
+        // The bound is tight: the waves reach it.
+        Assert.InRange(atPeak, 10, 200_000);
+    }
+
     [Fact]
     public void AZeroWaveGridKeepsTheSeaFlatAtEveryTime()
     {

@@ -163,8 +163,15 @@ public static class LifeControllerHelper
 
         float lookOffset = model.LifeConfig.LookPointOffset;
         Vector3 position = model.Position;
-        float water = WaterPhysicHelper.GetWaterSurface(position, time, world).Y;
         float eye = position.Y + lookOffset;
+        // A dry body above the highest the sea can reach here enters neither water state below, whatever the waves do
+        // now: most bodies are on land, and the waves' sines would be computed for nothing.
+        if (state != states.UnderWater && state != states.OnWater)
+        {
+            float highest = WaterPhysicHelper.GetHighestWaterSurface(position, world);
+            if (eye + WaterSurfSwitchDist >= highest && lookOffset - 0.5f + position.Y >= highest) return;
+        }
+        float water = WaterPhysicHelper.GetWaterSurface(position, time, world).Y;
 
         if (state == states.UnderWater)
         {

@@ -23,6 +23,14 @@ public static class WaterPhysicHelper
         return new Vector3(currentPosition.X, height, currentPosition.Z);
     }
 
+    /// <summary>
+    /// The highest that <see cref="GetWaterSurface"/> at <paramref name="currentPosition"/> can be at any time, in
+    /// float arithmetic too: each of its sines is at most 1 in size, and every product and sum rounds monotonically,
+    /// so the computed surface never passes the sea level plus three times the cell's multiplier, rounded the same way.
+    /// </summary>
+    public static float GetHighestWaterSurface(Vector3 currentPosition, WGResult world) =>
+        world.Center.Y + MathF.Abs(GetWaveMultiplier(currentPosition, world)) * 3f;
+
     /// <summary>Horizontal drift of the water towards the island's centre.</summary>
     public static Vector3 GetVelocity(Vector3 currentPosition, WGResult world)
     {
