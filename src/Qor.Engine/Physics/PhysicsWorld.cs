@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Qor.Engine.Core;
 using Qor.Engine.Geometry;
@@ -73,7 +72,8 @@ public sealed class PhysicsWorld
     {
         hit = default;
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
-        var visitor = new RayVisitor(new QueryWay(origin, direction, maxDistance, 0f), maxDistance, layerMask, anyHit: false);
+        var way = new QueryWay(origin, direction, maxDistance, 0f);
+        var visitor = new RayVisitor(in way, maxDistance, layerMask, anyHit: false);
         Walk(ref visitor);
         if (visitor.Collider is null) return false;
         hit = new RaycastHit { Point = visitor.Hit.Point, Normal = visitor.Hit.Normal, Distance = visitor.Hit.Distance, Collider = visitor.Collider };
@@ -83,7 +83,8 @@ public sealed class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
     {
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
-        var visitor = new RayVisitor(new QueryWay(origin, direction, maxDistance, 0f), maxDistance, layerMask, anyHit: true);
+        var way = new QueryWay(origin, direction, maxDistance, 0f);
+        var visitor = new RayVisitor(in way, maxDistance, layerMask, anyHit: true);
         Walk(ref visitor);
         return visitor.Collider is not null;
     }
@@ -92,7 +93,8 @@ public sealed class PhysicsWorld
     {
         hit = default;
         if (!(radius >= 0f) || !float.IsFinite(radius) || !PrepareRay(origin, ref direction, maxDistance)) return false;
-        var visitor = new SweepVisitor(new QueryWay(origin, direction, maxDistance, radius), maxDistance, layerMask);
+        var way = new QueryWay(origin, direction, maxDistance, radius);
+        var visitor = new SweepVisitor(in way, maxDistance, layerMask);
         Walk(ref visitor);
         if (visitor.Collider is null) return false;
         hit = new RaycastHit { Point = visitor.Hit.Point, Normal = visitor.Hit.Normal, Distance = visitor.Hit.Distance, Collider = visitor.Collider };
@@ -191,7 +193,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void Walk<T>(ref T visitor) where T : struct, IWayVisitor
+    private void Walk<T>(ref T visitor) where T : struct, IWayVisitor, allows ref struct
     {
         var snap = Current();
         if (Walk(snap.Static, ref visitor)) return;
@@ -199,7 +201,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The wide colliders first: the land they usually are is met early and shortens the reach for the rest.</summary>
-    private static bool Walk<T>(ColliderTree tree, ref T visitor) where T : struct, IWayVisitor
+    private static bool Walk<T>(ColliderTree tree, ref T visitor) where T : struct, IWayVisitor, allows ref struct
     {
         ref readonly QueryWay way = ref visitor.Way;
         visitor.Entries = tree.Entries;
@@ -290,19 +292,22 @@ public sealed class PhysicsWorld
         bool Done { get; }
     }
 
-    /// <summary>A visitor along a ray's or sweep's way, which it keeps for the shapes it meets.</summary>
+    /// <summary>
+    /// A visitor along a ray's or sweep's way, which it reaches for the shapes it meets: the way stays where the query
+    /// made it, so a visitor (which holds references and so is cleared when made) stays small.
+    /// </summary>
     private interface IWayVisitor : ISceneVisitor
     {
-        [UnscopedRef] ref readonly QueryWay Way { get; }
+        ref readonly QueryWay Way { get; }
     }
 
-    private struct RayVisitor(in QueryWay way, float maxDistance, int layerMask, bool anyHit) : IWayVisitor
+    private ref struct RayVisitor(ref readonly QueryWay way, float maxDistance, int layerMask, bool anyHit) : IWayVisitor
     {
-        private readonly QueryWay way = way;
+        private readonly ref readonly QueryWay way = ref way;
 
         public ColliderEntry[] Entries { private get; set; } = [];
 
-        [UnscopedRef] public readonly ref readonly QueryWay Way => ref way;
+        public readonly ref readonly QueryWay Way => ref way;
 
         public float Reach { get; private set; } = maxDistance;
 
@@ -348,13 +353,13 @@ public sealed class PhysicsWorld
         }
     }
 
-    private struct SweepVisitor(in QueryWay way, float maxDistance, int layerMask) : IWayVisitor
+    private ref struct SweepVisitor(ref readonly QueryWay way, float maxDistance, int layerMask) : IWayVisitor
     {
-        private readonly QueryWay way = way;
+        private readonly ref readonly QueryWay way = ref way;
 
         public ColliderEntry[] Entries { private get; set; } = [];
 
-        [UnscopedRef] public readonly ref readonly QueryWay Way => ref way;
+        public readonly ref readonly QueryWay Way => ref way;
 
         public float Reach { get; private set; } = maxDistance;
 

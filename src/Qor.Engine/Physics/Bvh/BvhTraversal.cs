@@ -14,7 +14,7 @@ internal static class BvhTraversal
     // The pending list is written before it is read: clearing it would cost more than a short query's walk.
     /// <param name="start">The inner node to start from: the root, or one a <see cref="StartGrid"/> gave for this ray (<see cref="StartGrid.Nothing"/>: none).</param>
     [SkipLocalsInit]
-    public static void Walk<T>(BvhNode[] nodes, in SlabRay ray, ref T visitor, int start = 0) where T : struct, ILeafVisitor
+    public static void Walk<T>(BvhNode[] nodes, in SlabRay ray, ref T visitor, int start = 0) where T : struct, ILeafVisitor, allows ref struct
     {
         if (nodes.Length == 0 || start == StartGrid.Nothing) return;
         // Each level leaves at most three pending children beside the one taken next.
@@ -71,7 +71,7 @@ internal static class BvhTraversal
     /// </remarks>
     /// <param name="start">The inner node to start from: the root, or one a <see cref="StartGrid"/> gave for this box (<see cref="StartGrid.Nothing"/>: none).</param>
     [SkipLocalsInit]
-    public static void Overlapping<T>(BvhNode[] nodes, Vector3 min, Vector3 max, ref T visitor, int start = 0) where T : struct, ILeafVisitor
+    public static void Overlapping<T>(BvhNode[] nodes, Vector3 min, Vector3 max, ref T visitor, int start = 0) where T : struct, ILeafVisitor, allows ref struct
     {
         if (nodes.Length == 0 || start == StartGrid.Nothing) return;
         Vector128<float> minX = Vector128.Create(min.X), minY = Vector128.Create(min.Y), minZ = Vector128.Create(min.Z);
