@@ -54,10 +54,11 @@ public class StartGridTests
             }
             else
             {
-                start = grid.StartFor(new QueryWay(origin, direction, length, grow).BoxMin, new QueryWay(origin, direction, length, grow).BoxMax);
-                var ray = new SlabRay(origin, direction, grow);
-                BvhTraversal.Walk(nodes, ray, ref fromRoot);
-                BvhTraversal.Walk(nodes, ray, ref fromStart, start);
+                // The query box as the scene's queries and the mesh tree widen it for the slab test's rounding.
+                var way = new QueryWay(origin, direction, length, grow);
+                start = grid.StartFor(way.BoxMin, way.BoxMax);
+                BvhTraversal.Walk(nodes, way.Slabs, ref fromRoot);
+                BvhTraversal.Walk(nodes, way.Slabs, ref fromStart, start);
             }
             if (start != 0) skipped++;
             if (start == StartGrid.Nothing) nothing++;
