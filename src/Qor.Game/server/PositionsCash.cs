@@ -21,7 +21,8 @@ public sealed class PositionsCash<T> where T : class, IPositionGetter
     private const float EqualSqrDistance = 1e-10f;
 
     private readonly List<T>[,] cash;
-    private readonly Dictionary<T, Vector3> prevPositions = new(ReferenceEqualityComparer.Instance);
+    // Each known model's filed position and the sector list it is in (null: none), so a move finds its old list without working it out again.
+    private readonly Dictionary<T, (Vector3 Position, List<T>? Sector)> prevPositions = new(ReferenceEqualityComparer.Instance);
     private readonly float sectorSize;
     private readonly int sizeX;
     private readonly int sizeZ;
@@ -75,16 +76,12 @@ public sealed class PositionsCash<T> where T : class, IPositionGetter
     public void OnPositionUpdated(T model)
     {
         Vector3 current = model.Position;
-        List<T>? oldSector = null;
         // One lookup for both the check and the update: every body files its move on every physic tick.
-        ref Vector3 filed = ref CollectionsMarshal.GetValueRefOrAddDefault(prevPositions, model, out bool known);
-        if (known)
-        {
-            if (Vector3.DistanceSquared(current, filed) < EqualSqrDistance) return;
-            oldSector = GetSector(filed);
-        }
-        filed = current;
+        ref var filed = ref CollectionsMarshal.GetValueRefOrAddDefault(prevPositions, model, out bool known);
+        if (known && Vector3.DistanceSquared(current, filed.Position) < EqualSqrDistance) return;
+        var oldSector = filed.Sector;
         var newSector = GetSector(current);
+        filed = (current, newSector);
         if (ReferenceEquals(oldSector, newSector)) return;
         oldSector?.Remove(model);
         newSector?.Add(model);
@@ -93,9 +90,8 @@ public sealed class PositionsCash<T> where T : class, IPositionGetter
     /// <summary>Forgets <paramref name="model"/>; a model that was never filed is ignored.</summary>
     public void OnDispose(T model)
     {
-        if (!prevPositions.Remove(model, out Vector3 filed)) return;
-        // The filed position, not the current one: that is the sector the model is listed in.
-        GetSector(filed)?.Remove(model);
+        // The sector it was filed in, not the one of its current position: that is the list that holds it.
+        if (prevPositions.Remove(model, out var filed)) filed.Sector?.Remove(model);
     }
 
     /// <summary>The sector list for a position, or null outside the world box.</summary>
