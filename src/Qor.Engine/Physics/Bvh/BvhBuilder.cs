@@ -167,6 +167,8 @@ internal static unsafe class BvhBuilder
     /// with the box) would otherwise be judged outside it, and triangles are hit a hair beyond their edges
     /// (<see cref="Intersect.BarycentricSlack"/>). A child's margin never exceeds its parent's.
     /// </summary>
+    // Inlined: called for every node built, where a call would run unoptimised first code for most of a generation.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static (Vector3 Min, Vector3 Max) Padded(Vector3 min, Vector3 max)
     {
         Vector3 extent = max - min, reach = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max));
