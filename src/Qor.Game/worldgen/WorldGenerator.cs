@@ -82,19 +82,20 @@ public sealed partial class WorldGenerator
         finally
         {
             // A generation given up early (or failed in a stage) still lets the lighting end before it is dropped.
-            WaitForLighting(lighting);
+            WaitToEnd(lighting);
         }
     }
 
-    private static void WaitForLighting(Task lighting)
+    /// <summary>Waits until work run beside a stage has ended, whether or not it failed.</summary>
+    private static void WaitToEnd(Task work)
     {
         try
         {
-            lighting.Wait();
+            work.Wait();
         }
         catch (AggregateException)
         {
-            // Its own fault reaches the caller from its stage; when an earlier stage failed, that fault is the one reported.
+            // Its own fault reaches the caller where its result is taken; when the stage beside it failed, that fault is the one reported.
         }
     }
 
