@@ -141,6 +141,16 @@ public sealed class SceneObject
         return copy;
     }
 
+    /// <summary>
+    /// Copies the template of every placement under <paramref name="parent"/> (null: into the active scene), in
+    /// their order: the same objects as <see cref="Instantiate(SceneObject, Vector3, Quaternion, Transform?)"/>
+    /// called for each in turn, made faster for many copies by building them on several threads. The templates
+    /// must not change while it runs (the hooks of the copies already made run meanwhile), and their components'
+    /// constructors may run on any thread.
+    /// </summary>
+    public static void InstantiateAll(IReadOnlyList<InstancePlacement> placements, Transform? parent = null) =>
+        BatchInstantiation.Run(parent?.SceneObject.Runtime ?? EngineRuntime.Current, placements, parent);
+
     /// <summary>Copies <paramref name="template"/> at its own placement.</summary>
     public static SceneObject Instantiate(SceneObject template, Transform? parent = null) =>
         Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation, parent);

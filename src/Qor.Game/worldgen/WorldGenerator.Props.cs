@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Qor.Engine.Core;
 using Qor.Engine.Geometry;
 
@@ -12,7 +11,7 @@ namespace SL;
 public sealed partial class WorldGenerator
 {
     // Reused by every run of this generator: a big island draws nearly two hundred thousand props.
-    private readonly List<PropPlacement> placements = [];
+    private readonly List<InstancePlacement> placements = [];
 
     internal void PlaceProps() => Place([.. PhysicKinds(), .. CosmeticKinds()]);
 
@@ -71,20 +70,19 @@ public sealed partial class WorldGenerator
     {
         var island = rootObject.Transform;
         island.EnsureChildCapacity(island.ChildCount + placements.Count);
-        foreach (ref readonly var placement in CollectionsMarshal.AsSpan(placements))
-            SceneObject.Instantiate(placement.Template, placement.Position, placement.Rotation, island);
+        SceneObject.InstantiateAll(placements, island);
     }
 
     /// <summary>
     /// Draws a template from <paramref name="templates"/> for the vertex, turned freely about the vertical
     /// and tilted by whole degrees from -3 to +3 about x and z.
     /// </summary>
-    internal PropPlacement DrawPlacement(SceneObject[] templates, Vector3 position)
+    internal InstancePlacement DrawPlacement(SceneObject[] templates, Vector3 position)
     {
         int index = Random.Next(templates.Length - 1);
         int tiltX = (int)(Random.Value * 6f) - 3;
         float yaw = Random.Value * 360f;
         int tiltZ = (int)(Random.Value * 6f) - 3;
-        return new PropPlacement(templates[index], position, Euler.ToQuaternion(tiltX, yaw, tiltZ));
+        return new InstancePlacement(templates[index], position, Euler.ToQuaternion(tiltX, yaw, tiltZ));
     }
 }
