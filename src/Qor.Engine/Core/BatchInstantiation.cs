@@ -14,6 +14,8 @@ namespace Qor.Engine.Core;
 /// copies brought to life meanwhile must not change them); its local placement is worked out from the
 /// parent's placement by the very arithmetic the transform's setters use; and everything that touches the
 /// scene (the parent's child list, the scene, the creation and enabling hooks) runs on the main thread, in order.
+/// The builders make a template's copying recipe when it has none yet; several making one at once only do the
+/// same work twice. An object of a running scene used as a template is copied on the main thread, in its turn.
 /// </remarks>
 internal sealed class BatchInstantiation
 {
@@ -57,7 +59,7 @@ internal sealed class BatchInstantiation
     {
         ArgumentNullException.ThrowIfNull(placements);
         runtime.RequireMainThread("Instantiate");
-        if (placements.Count < ParallelFrom || Environment.ProcessorCount == 1 || !PrepareTemplates(placements))
+        if (placements.Count < ParallelFrom || Environment.ProcessorCount == 1)
         {
             for (int i = 0; i < placements.Count; i++)
             {
@@ -67,26 +69,6 @@ internal sealed class BatchInstantiation
             return;
         }
         new BatchInstantiation(placements, parent).Run(runtime);
-    }
-
-    /// <summary>
-    /// Makes every template's copying recipe now, on the main thread, so that the builders only read them;
-    /// false when a placement's template is an object of a running scene, which only the main thread may read
-    /// while the scene runs (such copies are made one by one).
-    /// </summary>
-    private static bool PrepareTemplates(IReadOnlyList<InstancePlacement> placements)
-    {
-        SceneObject? last = null;
-        for (int i = 0; i < placements.Count; i++)
-        {
-            var template = placements[i].Template;
-            if (template == last) continue;
-            ArgumentNullException.ThrowIfNull(template, "placements");
-            if (!template.IsTemplate) return false;
-            TemplateCloner.Prepare(template);
-            last = template;
-        }
-        return true;
     }
 
     private void Run(EngineRuntime runtime)
@@ -104,7 +86,8 @@ internal sealed class BatchInstantiation
                 if (failures[chunk] is not null) end = failedAt[chunk];
                 for (int i = start; i < end; i++)
                 {
-                    var copy = copies[i]!;
+                    // An object of a running scene used as a template is copied here, as the scene runs on this thread.
+                    var copy = copies[i] ?? Build(placements[i]);
                     copies[i] = null;
                     if (parent is not null) copy.Transform.SetParent(parent, keepWorldPlacement: false);
                     runtime.Adopt(copy, scene);
@@ -143,7 +126,11 @@ internal sealed class BatchInstantiation
         int i = start;
         try
         {
-            for (; i < end; i++) copies[i] = Build(placements[i]);
+            for (; i < end; i++)
+            {
+                var placement = placements[i];
+                if (placement.Template.IsTemplate) copies[i] = Build(placement);
+            }
         }
         catch (Exception error)
         {

@@ -26,9 +26,6 @@ internal static class TemplateCloner
         }
     }
 
-    /// <summary>Brings the template's recipe up to date, so that copies made on other threads afterwards only read it.</summary>
-    public static void Prepare(SceneObject template) => RecipeFor(template);
-
     /// <summary>
     /// A template keeps its recipe until its tree changes; an object of a running scene used as a template
     /// gets a new one each time, as it changes while the game runs.
