@@ -16,6 +16,7 @@ internal sealed class CloneRecipe
     private readonly Component[] components;
     private readonly int[] owners;
     private readonly Action<Component, Component, CloneMap>[] copiers;
+    private readonly StepHooks[] hooks;
 
     /// <summary>Everything a field may point at inside the tree: the objects, then their transforms, then the components.</summary>
     private readonly object[] sources;
@@ -34,7 +35,12 @@ internal sealed class CloneRecipe
         components = [.. componentList];
         owners = [.. ownerList];
         copiers = new Action<Component, Component, CloneMap>[components.Length];
-        for (int i = 0; i < components.Length; i++) copiers[i] = ComponentCopier.Of(components[i].GetType());
+        hooks = new StepHooks[components.Length];
+        for (int i = 0; i < components.Length; i++)
+        {
+            copiers[i] = ComponentCopier.Of(components[i].GetType());
+            hooks[i] = StepHooks.Of(components[i].GetType());
+        }
         sources = new object[2 * objects.Length + components.Length];
         for (int i = 0; i < objects.Length; i++)
         {
@@ -80,11 +86,13 @@ internal sealed class CloneRecipe
         {
             var fresh = (Component)Activator.CreateInstance(components[c].GetType())!;
             fresh.Enabled = components[c].Enabled;
+            fresh.Hooks = hooks[c];
             ((SceneObject)copies[owners[c]]).Attach(fresh);
             copies[first + c] = fresh;
         }
         for (int c = 0; c < components.Length; c++)
             copiers[c](components[c], (Component)copies[first + c], map);
+        for (int c = 0; c < components.Length; c++) ((Component)copies[first + c]).OnCopied();
         return (SceneObject)copies[0];
     }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Qor.Engine.Core;
+using Qor.Engine.Geometry;
 using Qor.Engine.Hosting;
+using Qor.Engine.Rendering;
 
 namespace Qor.Engine.Tests.Core;
 
@@ -132,6 +134,30 @@ public class InstantiateAllTests
         Assert.Equal(1000, parent.ChildCount);
         Assert.Equal("live", parent.GetChild(999).SceneObject.Name);
         Assert.True(parent.GetChild(999).SceneObject.GetComponent<Tag>()!.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void PrimitiveMeshCopiesArriveWithTheirSharedMeshAndJoinTheDrawing()
+    {
+        using var host = new TestHost();
+        var template = SceneObject.CreateTemplate("tuft");
+        template.AddComponent<MeshRenderer>();
+        PrimitivePart[] parts = [new PrimitivePart { Shape = PrimitiveShape.Cone, Size = new Vector3(0.2f, 0.8f, 0.2f), Segments = 3 }];
+        template.AddComponent<PrimitiveMesh>().Parts = parts;
+        var parent = Parent("island");
+
+        SceneObject.InstantiateAll(Placements(2000, template), parent);
+
+        var mesh = Primitives.Shared(parts);
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var copy = parent.GetChild(i).SceneObject;
+            Assert.Equal(["MeshRenderer", "PrimitiveMesh", "MeshFilter"], copy.Components.Select(c => c.GetType().Name));
+            Assert.Same(mesh, copy.GetComponent<MeshFilter>()!.Mesh);
+            Assert.Same(mesh, copy.GetComponent<MeshRenderer>()!.Mesh);
+        }
+        Assert.Equal(2000, host.Runtime.Render.Renderers.Count);
+        Assert.Null(template.GetComponent<MeshFilter>());
     }
 
     private sealed class Tag : Component;
