@@ -152,12 +152,14 @@ public class InstantiateAllTests
         for (int i = 0; i < parent.ChildCount; i++)
         {
             var copy = parent.GetChild(i).SceneObject;
-            Assert.Equal(["MeshRenderer", "PrimitiveMesh", "MeshFilter"], copy.Components.Select(c => c.GetType().Name));
+            Assert.Equal(["MeshRenderer", "PrimitiveMesh"], copy.Components.Select(c => c.GetType().Name));
             Assert.Same(mesh, copy.GetComponent<MeshFilter>()!.Mesh);
             Assert.Same(mesh, copy.GetComponent<MeshRenderer>()!.Mesh);
         }
         Assert.Equal(2000, host.Runtime.Render.Renderers.Count);
-        Assert.Null(template.GetComponent<MeshFilter>());
+        // The template itself is left as it was.
+        Assert.Null(template.GetComponent<PrimitiveMesh>()!.Mesh);
+        Assert.Equal(2, template.Components.Count);
     }
 
     private sealed class Tag : Component;
