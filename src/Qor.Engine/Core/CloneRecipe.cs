@@ -15,6 +15,7 @@ internal sealed class CloneRecipe
     private readonly int[] parents;
     private readonly Component[] components;
     private readonly int[] owners;
+    private readonly int[] componentCounts;
     private readonly Action<Component, Component, CloneMap>[] copiers;
     private readonly StepHooks[] hooks;
 
@@ -34,6 +35,8 @@ internal sealed class CloneRecipe
         parents = [.. parentList];
         components = [.. componentList];
         owners = [.. ownerList];
+        componentCounts = new int[objects.Length];
+        foreach (int owner in owners) componentCounts[owner]++;
         copiers = new Action<Component, Component, CloneMap>[components.Length];
         hooks = new StepHooks[components.Length];
         for (int i = 0; i < components.Length; i++)
@@ -70,6 +73,7 @@ internal sealed class CloneRecipe
         {
             var source = objects[i];
             var copy = SceneObject.CreateTemplate(source.Name);
+            copy.ReserveComponents(componentCounts[i]);
             copy.Layer = source.Layer;
             copy.SetActiveSilently(source.ActiveSelf);
             var t = copy.Transform;
@@ -112,7 +116,7 @@ internal sealed class CloneRecipe
         int index = objectList.Count;
         objectList.Add(node);
         parentList.Add(parent);
-        foreach (var component in node.Components)
+        foreach (var component in node.ComponentSpan)
         {
             if (component.destroyed) continue;
             componentList.Add(component);

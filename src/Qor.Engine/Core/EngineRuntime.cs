@@ -352,8 +352,7 @@ public sealed class EngineRuntime : IDisposable
     /// </summary>
     private void UpdateLiveness(SceneObject owner)
     {
-        var components = owner.Components;
-        for (int i = 0; i < components.Count; i++) UpdateLiveness(components[i]);
+        for (int i = 0; i < owner.ComponentSpan.Length; i++) UpdateLiveness(owner.ComponentSpan[i]);
     }
 
     /// <summary>Brings a component's enabled-and-active state up to date, running the hooks that the change calls for.</summary>
@@ -436,7 +435,7 @@ public sealed class EngineRuntime : IDisposable
         root.Transform.CollectHierarchy(all);
         foreach (var t in all) t.SceneObject.DestroyQueued = true;
         foreach (var t in all)
-            foreach (var component in t.SceneObject.Components)
+            foreach (var component in t.SceneObject.ComponentSpan)
                 if (component.live)
                 {
                     component.live = false;
@@ -446,7 +445,7 @@ public sealed class EngineRuntime : IDisposable
         foreach (var t in all)
         {
             t.SceneObject.MarkDestroyed();
-            foreach (var component in t.SceneObject.Components)
+            foreach (var component in t.SceneObject.ComponentSpan)
             {
                 bool wasCreated = component.created;
                 component.destroyed = true;

@@ -8,7 +8,11 @@ namespace Qor.Engine.Core;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> components = [];
+    // An array of their own rather than a list: an island holds a quarter of a million objects, and a list
+    // would be one more object each for the collector to copy.
+    private Component[] components = [];
+    private int componentCount;
+    private ComponentsView? componentsView;
     private bool activeSelf = true;
     private int layer;
 
@@ -57,7 +61,16 @@ public sealed class SceneObject
     /// <summary>How to copy this template, made at its first instantiation; stale once <see cref="TreeVersion"/> moves on.</summary>
     internal CloneRecipe? CloneRecipe { get; set; }
 
-    public IReadOnlyList<Component> Components => components;
+    public IReadOnlyList<Component> Components => componentsView ??= new ComponentsView(this);
+
+    /// <summary>The components in order, for the engine's own walks (no list object needed).</summary>
+    internal ReadOnlySpan<Component> ComponentSpan => new(components, 0, componentCount);
+
+    /// <summary>Makes room for <paramref name="count"/> components at once (a copy knows how many it gets).</summary>
+    internal void ReserveComponents(int count)
+    {
+        if (components.Length < count) Array.Resize(ref components, count);
+    }
 
     public bool ActiveSelf => activeSelf;
 
@@ -89,7 +102,7 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var component in components)
+        foreach (var component in ComponentSpan)
             if (component is T match && !component.destroyed) return match;
         return null;
     }
@@ -102,7 +115,7 @@ public sealed class SceneObject
 
     public void GetComponents<T>(List<T> results) where T : class
     {
-        foreach (var component in components)
+        foreach (var component in ComponentSpan)
             if (component is T match && !component.destroyed) results.Add(match);
     }
 
@@ -159,11 +172,11 @@ public sealed class SceneObject
     public static T Instantiate<T>(T component, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
     {
         var owner = component.SceneObject;
-        int index = owner.components.IndexOf(component);
+        int index = owner.ComponentSpan.IndexOf(component);
         var root = owner;
         while (root.Transform.Parent is not null) root = root.Transform.Parent.SceneObject;
         if (root != owner) throw new ArgumentException("Instantiate a component template through the root object it sits on.", nameof(component));
-        return (T)Instantiate(owner, position, rotation, parent).components[index];
+        return (T)Instantiate(owner, position, rotation, parent).ComponentSpan[index];
     }
 
     /// <summary>Destroys the object and its children at the end of the current pass (templates at once).</summary>
@@ -188,7 +201,8 @@ public sealed class SceneObject
     internal Component Attach(Component component)
     {
         component.SceneObject = this;
-        components.Add(component);
+        if (componentCount == components.Length) Array.Resize(ref components, Math.Max(4, 2 * componentCount));
+        components[componentCount++] = component;
         MarkTreeChanged();
         Runtime?.OnComponentAdded(component);
         return component;
@@ -226,7 +240,7 @@ public sealed class SceneObject
         foreach (var t in all)
         {
             t.SceneObject.MarkDestroyed();
-            foreach (var c in t.SceneObject.components) c.destroyed = true;
+            foreach (var c in t.SceneObject.ComponentSpan) c.destroyed = true;
         }
     }
 }
