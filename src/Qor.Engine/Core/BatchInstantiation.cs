@@ -89,7 +89,7 @@ internal sealed class BatchInstantiation
                     // An object of a running scene used as a template is copied here, as the scene runs on this thread.
                     var copy = copies[i] ?? Build(placements[i]);
                     copies[i] = null;
-                    if (parent is not null) copy.Transform.SetParent(parent, keepWorldPlacement: false);
+                    if (parent is not null) copy.Transform.AttachCopyTo(parent);
                     runtime.Adopt(copy, scene);
                 }
                 failures[chunk]?.Throw();

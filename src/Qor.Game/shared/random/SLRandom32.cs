@@ -66,7 +66,18 @@ public sealed class SLRandom32
     internal static float ValueOf(int entry) => ToValue(Expand(entry));
 
     /// <summary>0 to 1; exactly 1 for table entry 255.</summary>
-    public float Value => (values ??= (table ??= RandomConfig.I).DrawValues)[NextPosition()];
+    public float Value
+    {
+        // Inlined into the tight loops that draw: the props' selection chain makes millions of draws.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var drawValues = values ?? TableValues();
+            return drawValues[NextPosition()];
+        }
+    }
+
+    private float[] TableValues() => values = (table ??= RandomConfig.I).DrawValues;
 
     /// <summary>
     /// The <see cref="Value"/> that the draw <paramref name="ahead"/> draws after the next one will give,
