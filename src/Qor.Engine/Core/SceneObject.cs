@@ -164,6 +164,20 @@ public sealed class SceneObject
     public static void InstantiateAll(IReadOnlyList<InstancePlacement> placements, Transform? parent = null) =>
         BatchInstantiation.Run(parent?.SceneObject.Runtime ?? EngineRuntime.Current, placements, parent);
 
+    /// <summary>
+    /// Gets copying <paramref name="template"/> ready ahead of a big <see cref="InstantiateAll"/>: works out how to
+    /// copy it and makes a few throwaway copies, so that the code copying runs is compiled (and shared data such
+    /// as generated meshes made) by the time the copies are wanted. Meant for a pool thread while other work goes
+    /// on; the template must not change meanwhile. Objects of a running scene are left alone.
+    /// </summary>
+    public static void PrepareCopies(SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!template.IsTemplate) return;
+        // Enough calls for the runtime to move the copying code to its optimised form.
+        for (int i = 0; i < 32; i++) TemplateCloner.Clone(template);
+    }
+
     /// <summary>Copies <paramref name="template"/> at its own placement.</summary>
     public static SceneObject Instantiate(SceneObject template, Transform? parent = null) =>
         Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation, parent);

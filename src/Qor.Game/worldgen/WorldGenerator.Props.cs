@@ -14,6 +14,24 @@ public sealed partial class WorldGenerator
     // Reused by every run of this generator: a big island draws nearly two hundred thousand props.
     private readonly PropPlacements placements = new();
 
+    /// <summary>
+    /// Gets the prop templates' copying ready on a pool thread while the land is shaped (started with the
+    /// generation): the props stage then runs compiled code from its first prop.
+    /// </summary>
+    private void PreparePropCopies()
+    {
+        SceneObject[][] arrays = [config.TreesTemplates, config.RocksTemplates, config.BushTemplates, config.StonesTemplates,
+            config.GrassTemplates, config.RootsTemplates];
+        Task.Run(() =>
+        {
+            foreach (var templates in arrays)
+                foreach (var template in templates ?? [])
+                    if (template is not null) SceneObject.PrepareCopies(template);
+        // A template that cannot be copied fails again, with its message, when its props are placed; here its
+        // fault is only observed.
+        }).ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+    }
+
     internal void PlaceProps() => Place([.. PhysicKinds(), .. CosmeticKinds()]);
 
     internal void PlacePhysicProps() => Place(PhysicKinds());
