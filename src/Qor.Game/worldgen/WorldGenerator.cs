@@ -109,6 +109,7 @@ public sealed partial class WorldGenerator
             ?? throw new InvalidOperationException($"{Describe(config)}: BaseTemplate is not set, so there is no island root object to instantiate.");
         rootObject = SceneObject.Instantiate(template);
         LastResult.RootObject = rootObject;
+        PreparePropCopies();
     }
 
     /// <summary>Gives the island root its mesh, renderer and collider; the collider must exist before the mapping's ray casts.</summary>

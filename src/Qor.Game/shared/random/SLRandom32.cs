@@ -14,6 +14,8 @@ public sealed class SLRandom32
 
     // The authored table is looked up at the first draw and kept: one lookup per generator, not per draw.
     private RandomConfig? table;
+    // The table's values per position, worked out once: an island's props make millions of draws in one chain.
+    private float[]? values;
     private byte paramA;
     private byte paramB;
     private byte paramC;
@@ -35,7 +37,11 @@ public sealed class SLRandom32
     /// <summary>Number of draws made so far.</summary>
     internal int DrawCount => tick;
 
-    public uint Next()
+    public uint Next() => Expand((table ??= RandomConfig.I).Get(NextPosition()));
+
+    /// <summary>Steps the counters: the table position the draw reads.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int NextPosition()
     {
         int position;
         switch (tick % 4)
@@ -48,7 +54,7 @@ public sealed class SLRandom32
             default: position = 0; break;
         }
         tick = unchecked(tick + 1);
-        return Expand((table ??= RandomConfig.I).Get(position));
+        return position;
     }
 
     /// <summary>For entries 0 to 255 this is exactly the number whose four bytes all equal the entry.</summary>
@@ -56,8 +62,22 @@ public sealed class SLRandom32
 
     private static float ToValue(uint draw) => (float)(double)draw * InverseRange;
 
+    /// <summary>The value (0 to 1) of a draw that reads table entry <paramref name="entry"/>.</summary>
+    internal static float ValueOf(int entry) => ToValue(Expand(entry));
+
     /// <summary>0 to 1; exactly 1 for table entry 255.</summary>
-    public float Value => ToValue(Next());
+    public float Value
+    {
+        // Inlined into the tight loops that draw: the props' selection chain makes millions of draws.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var drawValues = values ?? TableValues();
+            return drawValues[NextPosition()];
+        }
+    }
+
+    private float[] TableValues() => values = (table ??= RandomConfig.I).DrawValues;
 
     /// <summary>
     /// The <see cref="Value"/> that the draw <paramref name="ahead"/> draws after the next one will give,
