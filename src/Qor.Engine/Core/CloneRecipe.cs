@@ -15,7 +15,9 @@ internal sealed class CloneRecipe
     private readonly int[] parents;
     private readonly Component[] components;
     private readonly int[] owners;
+    private readonly int[] componentCounts;
     private readonly Action<Component, Component, CloneMap>[] copiers;
+    private readonly StepHooks[] hooks;
 
     /// <summary>Everything a field may point at inside the tree: the objects, then their transforms, then the components.</summary>
     private readonly object[] sources;
@@ -33,8 +35,15 @@ internal sealed class CloneRecipe
         parents = [.. parentList];
         components = [.. componentList];
         owners = [.. ownerList];
+        componentCounts = new int[objects.Length];
+        foreach (int owner in owners) componentCounts[owner]++;
         copiers = new Action<Component, Component, CloneMap>[components.Length];
-        for (int i = 0; i < components.Length; i++) copiers[i] = ComponentCopier.Of(components[i].GetType());
+        hooks = new StepHooks[components.Length];
+        for (int i = 0; i < components.Length; i++)
+        {
+            copiers[i] = ComponentCopier.Of(components[i].GetType());
+            hooks[i] = StepHooks.Of(components[i].GetType());
+        }
         sources = new object[2 * objects.Length + components.Length];
         for (int i = 0; i < objects.Length; i++)
         {
@@ -64,6 +73,7 @@ internal sealed class CloneRecipe
         {
             var source = objects[i];
             var copy = SceneObject.CreateTemplate(source.Name);
+            copy.ReserveComponents(componentCounts[i]);
             copy.Layer = source.Layer;
             copy.SetActiveSilently(source.ActiveSelf);
             var t = copy.Transform;
@@ -80,11 +90,13 @@ internal sealed class CloneRecipe
         {
             var fresh = (Component)Activator.CreateInstance(components[c].GetType())!;
             fresh.Enabled = components[c].Enabled;
+            fresh.Hooks = hooks[c];
             ((SceneObject)copies[owners[c]]).Attach(fresh);
             copies[first + c] = fresh;
         }
         for (int c = 0; c < components.Length; c++)
             copiers[c](components[c], (Component)copies[first + c], map);
+        for (int c = 0; c < components.Length; c++) ((Component)copies[first + c]).OnCopied();
         return (SceneObject)copies[0];
     }
 
@@ -104,7 +116,7 @@ internal sealed class CloneRecipe
         int index = objectList.Count;
         objectList.Add(node);
         parentList.Add(parent);
-        foreach (var component in node.Components)
+        foreach (var component in node.ComponentSpan)
         {
             if (component.destroyed) continue;
             componentList.Add(component);

@@ -24,6 +24,7 @@ public abstract class Component
     internal int fixedSlot = -1;
     internal int frameSlot = -1;
     internal int afterFrameSlot = -1;
+    private StepHooks hooks;
 
     public SceneObject SceneObject { get; internal set; } = null!;
 
@@ -59,6 +60,14 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Called on a fresh copy of a template once all its parts and fields are copied, before it joins a scene,
+    /// on whatever thread made the copy (many copies are built on several threads): it may change only its own
+    /// detached tree. For the engine's own components that can prepare their copies there instead of in
+    /// <see cref="OnCreate"/> on the main thread.
+    /// </summary>
+    internal virtual void OnCopied() { }
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
@@ -76,6 +85,13 @@ public abstract class Component
 
     /// <summary>Cancels every delayed and repeated call of this component.</summary>
     public void CancelInvoke() => SceneObject?.Runtime?.Timers.CancelOwner(this);
+
+    /// <summary>The hooks this component's type overrides; set by the copying recipe, otherwise looked up at first need.</summary>
+    internal StepHooks Hooks
+    {
+        get => hooks.Known ? hooks : hooks = StepHooks.Of(GetType());
+        set => hooks = value;
+    }
 
     internal ref int Slot(StepKind kind)
     {

@@ -352,8 +352,7 @@ public sealed class EngineRuntime : IDisposable
     /// </summary>
     private void UpdateLiveness(SceneObject owner)
     {
-        var components = owner.Components;
-        for (int i = 0; i < components.Count; i++) UpdateLiveness(components[i]);
+        for (int i = 0; i < owner.ComponentSpan.Length; i++) UpdateLiveness(owner.ComponentSpan[i]);
     }
 
     /// <summary>Brings a component's enabled-and-active state up to date, running the hooks that the change calls for.</summary>
@@ -361,23 +360,28 @@ public sealed class EngineRuntime : IDisposable
     {
         var owner = component.SceneObject;
         bool shouldLive = !component.destroyed && !owner.IsDestroyed && owner.Scene is not null && owner.ActiveInHierarchy;
+        // Only the hooks a type overrides are called: the others do nothing.
+        var hooks = component.Hooks;
         if (shouldLive && !component.created)
         {
             component.created = true;
-            Guard(component, static c => c.OnCreate());
-            if (component.destroyed || owner.IsDestroyed) return;
+            if (hooks.Create)
+            {
+                Guard(component, static c => c.OnCreate());
+                if (component.destroyed || owner.IsDestroyed) return;
+            }
         }
         shouldLive &= component.Enabled && !owner.DestroyQueued;
         if (shouldLive == component.live) return;
         component.live = shouldLive;
         if (shouldLive)
         {
-            Guard(component, static c => c.OnEnable());
+            if (hooks.Enable) Guard(component, static c => c.OnEnable());
             if (!component.started)
             {
                 // Nothing to run at the start and no steps to join: started at once, which keeps the start
                 // list to the few that need it (an island's props alone would queue most of a million).
-                if (!StepHooks.Of(component.GetType()).NeedStart) component.started = true;
+                if (!hooks.NeedStart) component.started = true;
                 else if (!component.startQueued)
                 {
                     component.startQueued = true;
@@ -389,7 +393,7 @@ public sealed class EngineRuntime : IDisposable
         else
         {
             Unregister(component);
-            Guard(component, static c => c.OnDisable());
+            if (hooks.Disable) Guard(component, static c => c.OnDisable());
         }
     }
 
@@ -411,7 +415,7 @@ public sealed class EngineRuntime : IDisposable
 
     private void Register(Component component)
     {
-        var hooks = StepHooks.Of(component.GetType());
+        var hooks = component.Hooks;
         if (hooks.Fixed) fixedSteps.Add(component);
         if (hooks.Frame) frameSteps.Add(component);
         if (hooks.AfterFrame) afterFrameSteps.Add(component);
@@ -431,7 +435,7 @@ public sealed class EngineRuntime : IDisposable
         root.Transform.CollectHierarchy(all);
         foreach (var t in all) t.SceneObject.DestroyQueued = true;
         foreach (var t in all)
-            foreach (var component in t.SceneObject.Components)
+            foreach (var component in t.SceneObject.ComponentSpan)
                 if (component.live)
                 {
                     component.live = false;
@@ -441,7 +445,7 @@ public sealed class EngineRuntime : IDisposable
         foreach (var t in all)
         {
             t.SceneObject.MarkDestroyed();
-            foreach (var component in t.SceneObject.Components)
+            foreach (var component in t.SceneObject.ComponentSpan)
             {
                 bool wasCreated = component.created;
                 component.destroyed = true;

@@ -8,7 +8,11 @@ namespace Qor.Engine.Core;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> components = [];
+    // An array of their own rather than a list: an island holds a quarter of a million objects, and a list
+    // would be one more object each for the collector to copy.
+    private Component[] components = [];
+    private int componentCount;
+    private ComponentsView? componentsView;
     private bool activeSelf = true;
     private int layer;
 
@@ -57,7 +61,16 @@ public sealed class SceneObject
     /// <summary>How to copy this template, made at its first instantiation; stale once <see cref="TreeVersion"/> moves on.</summary>
     internal CloneRecipe? CloneRecipe { get; set; }
 
-    public IReadOnlyList<Component> Components => components;
+    public IReadOnlyList<Component> Components => componentsView ??= new ComponentsView(this);
+
+    /// <summary>The components in order, for the engine's own walks (no list object needed).</summary>
+    internal ReadOnlySpan<Component> ComponentSpan => new(components, 0, componentCount);
+
+    /// <summary>Makes room for <paramref name="count"/> components at once (a copy knows how many it gets).</summary>
+    internal void ReserveComponents(int count)
+    {
+        if (components.Length < count) Array.Resize(ref components, count);
+    }
 
     public bool ActiveSelf => activeSelf;
 
@@ -89,7 +102,7 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var component in components)
+        foreach (var component in ComponentSpan)
             if (component is T match && !component.destroyed) return match;
         return null;
     }
@@ -102,7 +115,7 @@ public sealed class SceneObject
 
     public void GetComponents<T>(List<T> results) where T : class
     {
-        foreach (var component in components)
+        foreach (var component in ComponentSpan)
             if (component is T match && !component.destroyed) results.Add(match);
     }
 
@@ -141,6 +154,30 @@ public sealed class SceneObject
         return copy;
     }
 
+    /// <summary>
+    /// Copies the template of every placement under <paramref name="parent"/> (null: into the active scene), in
+    /// their order: the same objects as <see cref="Instantiate(SceneObject, Vector3, Quaternion, Transform?)"/>
+    /// called for each in turn, made faster for many copies by building them on several threads. The templates
+    /// must not change while it runs (the hooks of the copies already made run meanwhile), and their components'
+    /// constructors may run on any thread.
+    /// </summary>
+    public static void InstantiateAll(IReadOnlyList<InstancePlacement> placements, Transform? parent = null) =>
+        BatchInstantiation.Run(parent?.SceneObject.Runtime ?? EngineRuntime.Current, placements, parent);
+
+    /// <summary>
+    /// Gets copying <paramref name="template"/> ready ahead of a big <see cref="InstantiateAll"/>: works out how to
+    /// copy it and makes a few throwaway copies, so that the code copying runs is compiled (and shared data such
+    /// as generated meshes made) by the time the copies are wanted. Meant for a pool thread while other work goes
+    /// on; the template must not change meanwhile. Objects of a running scene are left alone.
+    /// </summary>
+    public static void PrepareCopies(SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!template.IsTemplate) return;
+        // Enough calls for the runtime to move the copying code to its optimised form.
+        for (int i = 0; i < 32; i++) TemplateCloner.Clone(template);
+    }
+
     /// <summary>Copies <paramref name="template"/> at its own placement.</summary>
     public static SceneObject Instantiate(SceneObject template, Transform? parent = null) =>
         Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation, parent);
@@ -149,11 +186,11 @@ public sealed class SceneObject
     public static T Instantiate<T>(T component, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
     {
         var owner = component.SceneObject;
-        int index = owner.components.IndexOf(component);
+        int index = owner.ComponentSpan.IndexOf(component);
         var root = owner;
         while (root.Transform.Parent is not null) root = root.Transform.Parent.SceneObject;
         if (root != owner) throw new ArgumentException("Instantiate a component template through the root object it sits on.", nameof(component));
-        return (T)Instantiate(owner, position, rotation, parent).components[index];
+        return (T)Instantiate(owner, position, rotation, parent).ComponentSpan[index];
     }
 
     /// <summary>Destroys the object and its children at the end of the current pass (templates at once).</summary>
@@ -178,7 +215,8 @@ public sealed class SceneObject
     internal Component Attach(Component component)
     {
         component.SceneObject = this;
-        components.Add(component);
+        if (componentCount == components.Length) Array.Resize(ref components, Math.Max(4, 2 * componentCount));
+        components[componentCount++] = component;
         MarkTreeChanged();
         Runtime?.OnComponentAdded(component);
         return component;
@@ -216,7 +254,7 @@ public sealed class SceneObject
         foreach (var t in all)
         {
             t.SceneObject.MarkDestroyed();
-            foreach (var c in t.SceneObject.components) c.destroyed = true;
+            foreach (var c in t.SceneObject.ComponentSpan) c.destroyed = true;
         }
     }
 }

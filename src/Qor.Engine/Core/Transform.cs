@@ -146,6 +146,20 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>
+    /// Hangs a freshly copied tree (a root that belongs to no scene yet) under <paramref name="newParent"/> with
+    /// its local values, as <see cref="SetParent"/> without keeping the world placement does, minus the checks
+    /// such a tree cannot fail: many copies are hung under one island in a row.
+    /// </summary>
+    internal void AttachCopyTo(Transform newParent)
+    {
+        if (parent is not null || SceneObject.Scene is not null) throw new InvalidOperationException($"'{SceneObject.Name}' is not a fresh copy.");
+        (newParent.children ??= []).Add(this);
+        parent = newParent;
+        newParent.SceneObject.MarkTreeChanged();
+        MarkDirty();
+    }
+
     /// <summary>Makes room for <paramref name="count"/> children at once, for a parent about to receive many (an island's props).</summary>
     public void EnsureChildCapacity(int count) => (children ??= []).EnsureCapacity(count);
 

@@ -3,8 +3,8 @@ using Qor.Engine.Geometry;
 
 namespace Qor.Engine.Rendering;
 
-/// <summary>Holds the mesh of its object, for its renderer and mesh collider.</summary>
-public sealed class MeshFilter : Component
+/// <summary>Holds the mesh of its object, for its renderer and mesh collider (a <see cref="PrimitiveMesh"/> is one that makes its own).</summary>
+public class MeshFilter : Component
 {
     public Mesh? Mesh;
 }

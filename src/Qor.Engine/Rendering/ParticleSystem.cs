@@ -77,9 +77,8 @@ public sealed class ParticleSystem : Component, ISlotted
     // A walk over the transforms rather than a list of systems: leaves are switched on and off every second.
     private static void ClearBelow(Transform node)
     {
-        var components = node.SceneObject.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is ParticleSystem system) system.Clear(withChildren: false);
+        foreach (var component in node.SceneObject.ComponentSpan)
+            if (component is ParticleSystem system) system.Clear(withChildren: false);
         for (int i = 0; i < node.ChildCount; i++) ClearBelow(node.GetChild(i));
     }
 

@@ -4,17 +4,32 @@ using Qor.Engine.Geometry;
 namespace Qor.Engine.Rendering;
 
 /// <summary>
-/// Gives its object a generated low-poly mesh (<see cref="Primitives"/>) when created: the object's
-/// <see cref="MeshFilter"/> (added if missing) gets the mesh shared by every object with equal parts.
+/// The mesh holder of its object with a generated low-poly mesh (<see cref="Primitives"/>), the one shared by
+/// every object with equal parts, given when the object is created (a copy of a template: as it is copied, so
+/// that copies built on other threads arrive ready). Being the object's <see cref="MeshFilter"/> itself spares
+/// a component per prop; a plain MeshFilter placed before it gets the mesh too.
 /// </summary>
-public sealed class PrimitiveMesh : Component
+public sealed class PrimitiveMesh : MeshFilter
 {
-    /// <summary>Read when the object is created; the copies of a template share its array.</summary>
+    /// <summary>Read when the object is created (a copy: when it is copied); the copies of a template share its array.</summary>
     [SharedByCopies] public PrimitivePart[] Parts = [];
+
+    private bool meshGiven;
+
+    internal override void OnCopied()
+    {
+        GiveMesh();
+        meshGiven = true;
+    }
 
     protected internal override void OnCreate()
     {
-        var filter = SceneObject.GetComponent<MeshFilter>() ?? (MeshFilter)SceneObject.Attach(new MeshFilter());
-        filter.Mesh = Primitives.Shared(Parts);
+        if (!meshGiven) GiveMesh();
+    }
+
+    private void GiveMesh()
+    {
+        Mesh = Primitives.Shared(Parts);
+        if (SceneObject.GetComponent<MeshFilter>() is { } first && first != this) first.Mesh = Mesh;
     }
 }

@@ -179,7 +179,7 @@ public sealed class UISystem
             Log.Error(error);
         }
         handlers.Clear();
-        foreach (var component in target.SceneObject.Components)
+        foreach (var component in target.SceneObject.ComponentSpan)
             if (component is IPointerHandler handler && component.IsActiveAndEnabled) handlers.Add(handler);
         foreach (var handler in handlers)
         {

@@ -180,11 +180,28 @@ public static class LandExtension
         }
     }
 
+    /// <remarks>
+    /// Going up the column, only the lowest empty cell of each run of empty cells (the floor of a gap) may
+    /// take a cell from above, so the walk jumps from floor to floor with vectorised searches: to the next
+    /// empty cell, and past the rest of a gap. Solid cells and the upper cells of gaps are left as the
+    /// cell-by-cell walk leaves them.
+    /// </remarks>
     private static void ErodeColumn(Span<LandCellType> column, int downLimit)
     {
-        for (int y = 0; y < column.Length; y++)
+        int y = 0;
+        while (y < column.Length)
         {
-            if (column[y] != LandCellType.Empty || (y > 0 && column[y - 1] == LandCellType.Empty)) continue;
+            int empty = column[y..].IndexOf(LandCellType.Empty);
+            if (empty < 0) return;
+            y += empty;
+            if (y > 0 && column[y - 1] == LandCellType.Empty)
+            {
+                // Inside a gap: nothing changes until the next solid cell.
+                int solid = column[y..].IndexOfAnyExcept(LandCellType.Empty);
+                if (solid < 0) return;
+                y += solid;
+                continue;
+            }
             for (int l = 1; l < downLimit && y + l < column.Length; l++)
             {
                 if (column[y + l] == LandCellType.Empty) continue;
@@ -192,6 +209,7 @@ public static class LandExtension
                 column[y + l] = LandCellType.Empty;
                 break;
             }
+            y++;
         }
     }
 }

@@ -12,7 +12,10 @@ public sealed partial class WorldGenerator
     {
         int size = @params.WorldSize, height = @params.WorldHeight, sea = @params.SeeLevel, mounts = @params.MountsPercent;
         land = new LandCellType[size, size, height];
-        land.AddElementToLand(CreateHillV2(size, size, sea + 20, 0, 0, CurveTypes.Sqrt), 0, 0, 0, false);
+        // The island's base: the hill CreateHillV2(size, size, sea + 20, 0, 0, Sqrt) stamped at the corner of
+        // the land, still all empty, is written straight into the land rather than into a grid of its own
+        // that would then be copied (at size 4 a 45 MB grid, filled and read once).
+        FillHill(land, size, size, sea + 20, 0, 0, CurveTypes.Sqrt);
         AddRocksV2(50, height * 9 / 10, mounts / 4);
         AddRocksV2(20, height * 5 / 10, mounts / 2);
         AddRocksV2(10, height * 3 / 10, mounts);
@@ -32,25 +35,62 @@ public sealed partial class WorldGenerator
             Math.Max(0, Math.Abs(xCenterOffset) + xSize),
             Math.Max(0, Math.Abs(zCenterOffset) + zSize),
             Math.Max(0, height)];
-        // Column (i, j) writes only cells [i + shift, j + shift, k] of its own, so columns may be built in
-        // any order; only the island's base is big enough to be worth sharing out.
-        if ((long)xSize * zSize >= LandExtension.ParallelColumns)
-            Parallel.For(0, xSize, i => HillRow(hill, i, xSize, zSize, height, xCenterOffset, zCenterOffset, type));
-        else
-            for (int i = 0; i < xSize; i++) HillRow(hill, i, xSize, zSize, height, xCenterOffset, zCenterOffset, type);
+        FillHill(hill, xSize, zSize, height, xCenterOffset, zCenterOffset, type);
         return hill;
     }
 
-    /// <summary>The columns (i, j) of one hill for every j.</summary>
-    private static void HillRow(LandCellType[,,] hill, int i, int xSize, int zSize, int height, int xCenterOffset, int zCenterOffset, CurveTypes type)
+    /// <summary>
+    /// Writes the solid cells of the hill <see cref="CreateHillV2"/> describes into <paramref name="grid"/>, all
+    /// empty where the hill stands, at its corner; layers above the grid's top are dropped.
+    /// </summary>
+    private static void FillHill(LandCellType[,,] grid, int xSize, int zSize, int height, int xCenterOffset, int zCenterOffset, CurveTypes type)
     {
+        // Column (i, j) writes only cells [i + shift, j + shift, k] of its own, so columns may be built in
+        // any order; only the island's base is big enough to be worth sharing out.
+        if ((long)xSize * zSize >= LandExtension.ParallelColumns)
+            Parallel.For(0, xSize, i => HillRow(grid, i, xSize, zSize, height, xCenterOffset, zCenterOffset, type));
+        else
+            for (int i = 0; i < xSize; i++) HillRow(grid, i, xSize, zSize, height, xCenterOffset, zCenterOffset, type);
+    }
+
+    /// <summary>The columns (i, j) of one hill for every j.</summary>
+    private static void HillRow(LandCellType[,,] grid, int i, int xSize, int zSize, int height, int xCenterOffset, int zCenterOffset, CurveTypes type)
+    {
+        int layers = Math.Min(height, grid.GetLength(2));
+        int lengthZ = grid.GetLength(1), lengthY = grid.GetLength(2);
+        var cells = grid.Cells();
+        // The grid is empty there, so only the solid layers need writing: the lowest SolidLayers of each column.
+        if (xCenterOffset == 0 && zCenterOffset == 0)
+        {
+            // Upright (the island's base): each column's solid layers are one run of cells.
+            for (int j = 0; j < zSize; j++)
+                cells.Slice((i * lengthZ + j) * lengthY, SolidLayers(ColumnHeight(i, j, xSize, zSize, height, type), layers)).Fill(LandCellType.Dirt);
+            return;
+        }
+        Span<int> shiftX = layers <= 1024 ? stackalloc int[layers] : new int[layers];
+        Span<int> shiftZ = layers <= 1024 ? stackalloc int[layers] : new int[layers];
+        LayerShifts(xCenterOffset, height, shiftX);
+        LayerShifts(zCenterOffset, height, shiftZ);
         for (int j = 0; j < zSize; j++)
         {
-            float o = ColumnHeight(i, j, xSize, zSize, height, type);
-            // The new grid is all empty, so only the solid layers need writing.
-            for (int k = 0; k < height && o > k; k++)
-                hill[i + LayerShift(xCenterOffset, k, height), j + LayerShift(zCenterOffset, k, height), k] = LandCellType.Dirt;
+            int solid = SolidLayers(ColumnHeight(i, j, xSize, zSize, height, type), layers);
+            for (int k = 0; k < solid; k++)
+                cells[((i + shiftX[k]) * lengthZ + j + shiftZ[k]) * lengthY + k] = LandCellType.Dirt;
         }
+    }
+
+    /// <summary>How many of a column's lowest layers (at most <paramref name="layers"/>) lie below its profile height: those k with <paramref name="o"/> &gt; k.</summary>
+    private static int SolidLayers(float o, int layers)
+    {
+        int k = 0;
+        while (k < layers && o > k) k++;
+        return k;
+    }
+
+    /// <summary><see cref="LayerShift"/> of every layer, worked out once per hill instead of twice per cell.</summary>
+    private static void LayerShifts(int offset, int height, Span<int> shifts)
+    {
+        for (int k = 0; k < shifts.Length; k++) shifts[k] = LayerShift(offset, k, height);
     }
 
     /// <summary>The profile height of hill column (i, j): its layers k with a height above k are solid.</summary>
@@ -117,14 +157,19 @@ public sealed partial class WorldGenerator
         // A layer is shifted by 0 to |offset| cells, so column i only reaches slabs x + i to x + i + |offset|.
         int iFrom = Math.Max(0, from - rock.X - Math.Abs(rock.XOffset)), iTo = Math.Min(rockSize, to - rock.X);
         int layers = Math.Min(rock.Height, lengthY);
+        if (iFrom >= iTo || layers <= 0) return;
+        Span<int> shiftX = layers <= 1024 ? stackalloc int[layers] : new int[layers];
+        Span<int> shiftZ = layers <= 1024 ? stackalloc int[layers] : new int[layers];
+        LayerShifts(rock.XOffset, rock.Height, shiftX);
+        LayerShifts(rock.ZOffset, rock.Height, shiftZ);
         for (int i = iFrom; i < iTo; i++)
             for (int j = 0; j < rockSize; j++)
             {
-                float o = ColumnHeight(i, j, rockSize, rockSize, rock.Height, CurveTypes.Sqrt);
-                for (int k = 0; k < layers && o > k; k++)
+                int solid = SolidLayers(ColumnHeight(i, j, rockSize, rockSize, rock.Height, CurveTypes.Sqrt), layers);
+                for (int k = 0; k < solid; k++)
                 {
-                    int x = rock.X + i + LayerShift(rock.XOffset, k, rock.Height);
-                    int z = rock.Z + j + LayerShift(rock.ZOffset, k, rock.Height);
+                    int x = rock.X + i + shiftX[k];
+                    int z = rock.Z + j + shiftZ[k];
                     if (x >= from && x < to && (uint)z < (uint)lengthZ) cells[(x * lengthZ + z) * lengthY + k] = LandCellType.Dirt;
                 }
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Qor.Engine.Core;
 using Qor.Engine.Geometry;
 using Qor.Engine.Physics;
@@ -21,7 +22,23 @@ public sealed partial class WorldGenerator
 
     internal void Mapping()
     {
-        normals = LandNormals.Compute(newMesh.Vertices, newMesh.Triangles, meshRuns);
+        // The normals and the island's collision tree (built when the physics world takes in the new
+        // collider) both read only the finished vertices: the normals are summed on the pool beside the
+        // tree, filling the cores its less parallel parts leave idle.
+        var vertices = newMesh.Vertices;
+        var triangles = newMesh.Triangles;
+        var runs = meshRuns;
+        var summing = Task.Run(() => LandNormals.Compute(vertices, triangles, runs));
+        try
+        {
+            EngineRuntime.Current.Physics.SyncTransforms();
+        }
+        finally
+        {
+            // A tree that failed still lets the normals end before its fault is reported.
+            WaitToEnd(summing);
+        }
+        normals = summing.GetAwaiter().GetResult();
         newMesh.Normals = normals;
         SetColors();
     }
@@ -39,9 +56,14 @@ public sealed partial class WorldGenerator
         var world = EngineRuntime.Current.Physics;
         world.SyncTransforms();
         var surfaceNormals = normals;
-        // Each vertex is classified on its own; the lists are then filled in index order, as one sweep would.
+        // Each vertex is classified on its own; the lists are then filled in index order, as one sweep would:
+        // every chunk counts its candidates of each kind, so it knows where in each list its own go.
+        // List k takes the vertices whose candidate has bit k.
+        var lists = new[] { bigStonesVerteces, rootsVerteces, smallStonesVerteces, treesVerteces, grassVerteces };
         const int verticesPerTask = 4096;
-        Parallel.For(0, (positions.Length + verticesPerTask - 1) / verticesPerTask, chunk =>
+        int chunks = (positions.Length + verticesPerTask - 1) / verticesPerTask;
+        var before = new int[(chunks + 1) * lists.Length];
+        Parallel.For(0, chunks, chunk =>
         {
             int end = Math.Min(positions.Length, (chunk + 1) * verticesPerTask);
             for (int i = chunk * verticesPerTask; i < end; i++)
@@ -71,17 +93,30 @@ public sealed partial class WorldGenerator
                 else colors[i] = rock;
                 found[i] = candidate;
             }
+            var counts = before.AsSpan((chunk + 1) * lists.Length, lists.Length);
+            for (int i = chunk * verticesPerTask; i < end; i++)
+                for (int k = 0; k < counts.Length; k++) counts[k] += ((int)found[i] >> k) & 1;
         });
-        for (int i = 0; i < found.Length; i++)
+        for (int chunk = 0; chunk < chunks; chunk++)
+            for (int k = 0; k < lists.Length; k++) before[(chunk + 1) * lists.Length + k] += before[chunk * lists.Length + k];
+        var firsts = new int[lists.Length];
+        for (int k = 0; k < lists.Length; k++)
         {
-            var candidate = found[i];
-            if (candidate == Candidate.None) continue;
-            if ((candidate & Candidate.BigStone) != 0) bigStonesVerteces.Add(i);
-            if ((candidate & Candidate.Roots) != 0) rootsVerteces.Add(i);
-            if ((candidate & Candidate.SmallStone) != 0) smallStonesVerteces.Add(i);
-            if ((candidate & Candidate.Tree) != 0) treesVerteces.Add(i);
-            if ((candidate & Candidate.Grass) != 0) grassVerteces.Add(i);
+            firsts[k] = lists[k].Count;
+            CollectionsMarshal.SetCount(lists[k], firsts[k] + before[chunks * lists.Length + k]);
         }
+        Parallel.For(0, chunks, chunk =>
+        {
+            int end = Math.Min(positions.Length, (chunk + 1) * verticesPerTask);
+            for (int k = 0; k < lists.Length; k++)
+            {
+                var list = CollectionsMarshal.AsSpan(lists[k]);
+                int at = firsts[k] + before[chunk * lists.Length + k];
+                var kind = (Candidate)(1 << k);
+                for (int i = chunk * verticesPerTask; i < end; i++)
+                    if ((found[i] & kind) != 0) list[at++] = i;
+            }
+        });
         newMesh.Colors = colors;
     }
 }

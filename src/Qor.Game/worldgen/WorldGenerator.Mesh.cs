@@ -93,16 +93,20 @@ public sealed partial class WorldGenerator
         float xzLimit = config.XZStep * 0.33f, yLimit = config.YStep * 0.33f;
         int count = vertices.Length;
         const int verticesPerTask = 16384;
+        const int verticesPerBatch = 1024;
         Parallel.For(0, (count + verticesPerTask - 1) / verticesPerTask, chunk =>
         {
             var positions = vertices.AsSpan();
+            Span<float> draws = stackalloc float[3 * verticesPerBatch];
             int end = Math.Min(count, (chunk + 1) * verticesPerTask);
             for (int v = chunk * verticesPerTask; v < end; v++)
             {
-                // Random.Range(min, max), read ahead.
-                float jx = (xzMax - xzMin) * Random.ValueAhead(3 * v) + xzMin;
-                float jy = (yMax - yMin) * Random.ValueAhead(3 * v + 1) + yMin;
-                float jz = (xzMax - xzMin) * Random.ValueAhead(3 * v + 2) + xzMin;
+                // Random.Range(min, max), read ahead a batch of vertices at a time.
+                int drawn = (v - chunk * verticesPerTask) % verticesPerBatch;
+                if (drawn == 0) Random.ValuesAhead(3 * v, draws[..(3 * Math.Min(verticesPerBatch, end - v))]);
+                float jx = (xzMax - xzMin) * draws[3 * drawn] + xzMin;
+                float jy = (yMax - yMin) * draws[3 * drawn + 1] + yMin;
+                float jz = (xzMax - xzMin) * draws[3 * drawn + 2] + xzMin;
                 var offset = offsets[v];
                 float ox = Math.Clamp(offset.X, -xzLimit, xzLimit);
                 float oy = Math.Clamp(offset.Y, -yLimit, yLimit);

@@ -1,18 +1,36 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Qor.Engine.Core;
-using Qor.Engine.Geometry;
 
 namespace SL;
 
 // Props: one selection draw per candidate, and a placed prop's own four draws straight after it, so the
 // draws of selection and placement interleave. All the draws of a call run first, kind after kind, and its
-// objects are built afterwards (building draws nothing): the chain stays one tight sequential loop, and the
-// island's child list is made large enough once.
+// objects are built afterwards (building draws nothing): the chain stays one tight sequential loop, the
+// objects are built on several threads and hung under the island in draw order, and the island's child list
+// is made large enough once.
 public sealed partial class WorldGenerator
 {
     // Reused by every run of this generator: a big island draws nearly two hundred thousand props.
-    private readonly List<PropPlacement> placements = [];
+    private readonly PropPlacements placements = new();
+
+    /// <summary>
+    /// Gets the prop templates' copying ready on a pool thread while the land is shaped (started with the
+    /// generation): the props stage then runs compiled code from its first prop.
+    /// </summary>
+    private void PreparePropCopies()
+    {
+        SceneObject[][] arrays = [config.TreesTemplates, config.RocksTemplates, config.BushTemplates, config.StonesTemplates,
+            config.GrassTemplates, config.RootsTemplates];
+        Task.Run(() =>
+        {
+            foreach (var templates in arrays)
+                foreach (var template in templates ?? [])
+                    if (template is not null) SceneObject.PrepareCopies(template);
+        // A template that cannot be copied fails again, with its message, when its props are placed; here its
+        // fault is only observed.
+        }).ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+    }
 
     internal void PlaceProps() => Place([.. PhysicKinds(), .. CosmeticKinds()]);
 
@@ -42,7 +60,7 @@ public sealed partial class WorldGenerator
         double expected = 0;
         foreach (var kind in kinds) expected += kind.Chance * kind.Candidates.Count;
         int room = (int)(expected * 1.01) + 64;
-        if (placements.Capacity < room) placements.Capacity = room;
+        placements.EnsureCapacity(room);
         foreach (var kind in kinds) Draw(kind);
         BuildProps();
     }
@@ -56,8 +74,10 @@ public sealed partial class WorldGenerator
     {
         int before = placements.Count;
         var templates = kind.Templates;
-        foreach (int candidate in kind.Candidates)
-            if (Random.Value <= kind.Chance)
+        var random = Random;
+        double chance = kind.Chance;
+        foreach (int candidate in CollectionsMarshal.AsSpan(kind.Candidates))
+            if (random.Value <= chance)
             {
                 if (templates.Length == 0)
                     throw new InvalidOperationException($"WGConfig.{kind.Name} is empty, so the prop drawn for vertex {candidate} has no template; give it at least one.");
@@ -71,20 +91,19 @@ public sealed partial class WorldGenerator
     {
         var island = rootObject.Transform;
         island.EnsureChildCapacity(island.ChildCount + placements.Count);
-        foreach (ref readonly var placement in CollectionsMarshal.AsSpan(placements))
-            SceneObject.Instantiate(placement.Template, placement.Position, placement.Rotation, island);
+        SceneObject.InstantiateAll(placements, island);
     }
 
     /// <summary>
     /// Draws a template from <paramref name="templates"/> for the vertex, turned freely about the vertical
     /// and tilted by whole degrees from -3 to +3 about x and z.
     /// </summary>
-    internal PropPlacement DrawPlacement(SceneObject[] templates, Vector3 position)
+    internal PropDraw DrawPlacement(SceneObject[] templates, Vector3 position)
     {
         int index = Random.Next(templates.Length - 1);
         int tiltX = (int)(Random.Value * 6f) - 3;
         float yaw = Random.Value * 360f;
         int tiltZ = (int)(Random.Value * 6f) - 3;
-        return new PropPlacement(templates[index], position, Euler.ToQuaternion(tiltX, yaw, tiltZ));
+        return new PropDraw(templates[index], position, tiltX, yaw, tiltZ);
     }
 }

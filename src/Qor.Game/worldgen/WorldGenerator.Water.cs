@@ -8,24 +8,27 @@ public sealed partial class WorldGenerator
     {
         int size = @params.WorldSize, sea = @params.SeeLevel;
         var grid = new float[size, size];
-        for (int x = 0; x < size; x++)
+        int lengthX = land.GetLength(0), lengthZ = land.GetLength(1), height = land.GetLength(2);
+        // The two bands of each column, clipped to the land's height (cells outside it count as empty).
+        int shallowFrom = Math.Max(0, sea - 5), shallowTo = Math.Min(height, sea);
+        int lowFrom = Math.Max(0, sea), lowTo = Math.Min(height, sea + 10);
+        // Every column is judged on its own: rows of columns go side by side.
+        Parallel.For(0, size, x =>
+        {
+            ReadOnlySpan<LandCellType> cells = land.Cells();
+            var row = grid.Cells().Slice(x * size, size);
             for (int z = 0; z < size; z++)
             {
                 float m = 1.03f;
-                for (int y = sea - 5; y <= sea - 1; y++)
-                    if (land.GetValueOrEmpty(x, z, y) != LandCellType.Empty)
-                    {
-                        m = 0.53f;
-                        break;
-                    }
-                for (int y = sea; y <= sea + 9; y++)
-                    if (land.GetValueOrEmpty(x, z, y) != LandCellType.Empty)
-                    {
-                        m -= 0.5f;
-                        break;
-                    }
-                grid[x, z] = m;
+                if (x < lengthX && z < lengthZ)
+                {
+                    var column = cells.Slice((x * lengthZ + z) * height, height);
+                    if (shallowFrom < shallowTo && column[shallowFrom..shallowTo].IndexOfAnyExcept(LandCellType.Empty) >= 0) m = 0.53f;
+                    if (lowFrom < lowTo && column[lowFrom..lowTo].IndexOfAnyExcept(LandCellType.Empty) >= 0) m -= 0.5f;
+                }
+                row[z] = m;
             }
+        });
         LastResult.WaterWaveMultipliers = grid;
     }
 }

@@ -82,19 +82,20 @@ public sealed partial class WorldGenerator
         finally
         {
             // A generation given up early (or failed in a stage) still lets the lighting end before it is dropped.
-            WaitForLighting(lighting);
+            WaitToEnd(lighting);
         }
     }
 
-    private static void WaitForLighting(Task lighting)
+    /// <summary>Waits until work run beside a stage has ended, whether or not it failed.</summary>
+    private static void WaitToEnd(Task work)
     {
         try
         {
-            lighting.Wait();
+            work.Wait();
         }
         catch (AggregateException)
         {
-            // Its own fault reaches the caller from its stage; when an earlier stage failed, that fault is the one reported.
+            // Its own fault reaches the caller where its result is taken; when the stage beside it failed, that fault is the one reported.
         }
     }
 
@@ -108,6 +109,7 @@ public sealed partial class WorldGenerator
             ?? throw new InvalidOperationException($"{Describe(config)}: BaseTemplate is not set, so there is no island root object to instantiate.");
         rootObject = SceneObject.Instantiate(template);
         LastResult.RootObject = rootObject;
+        PreparePropCopies();
     }
 
     /// <summary>Gives the island root its mesh, renderer and collider; the collider must exist before the mapping's ray casts.</summary>

@@ -10,9 +10,13 @@ public class ProgramProcessTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private static Process Start(params string[] args)
+    private static Process Start(params string[] args) => StartWithDataIn(null, args);
+
+    /// <param name="dataFolder">The user's data folder for the run (<c>XDG_DATA_HOME</c>); null: the usual one.</param>
+    private static Process StartWithDataIn(string? dataFolder, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (dataFolder is not null) info.Environment["XDG_DATA_HOME"] = dataFolder;
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Qor.dll"));
         foreach (var arg in args) info.ArgumentList.Add(arg);
         return Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
@@ -42,6 +46,36 @@ public class ProgramProcessTests
         finally
         {
             if (!server.HasExited) server.Kill();
+        }
+    }
+
+    [Fact]
+    public async Task AGenerationLeavesACompilationProfileAndTheNextOneCompilesFromItToTheSameIsland()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "qor-data-" + Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(data, "qor", "compilation");
+        try
+        {
+            var hashes = new List<string>();
+            for (int run = 0; run < 2; run++)
+            {
+                using var gen = StartWithDataIn(data, "gen", "--size", "0");
+                var output = gen.StandardOutput.ReadToEndAsync();
+                var errors = gen.StandardError.ReadToEndAsync();
+                using var timeout = new CancellationTokenSource(Patience);
+                await gen.WaitForExitAsync(timeout.Token);
+                Assert.True(gen.ExitCode == 0, await errors);
+                hashes.Add((await output).Split('\n').Single(line => line.Contains("hashes:")));
+
+                var profile = new FileInfo(Path.Combine(folder, "gen.jitprofile"));
+                Assert.True(profile.Exists && profile.Length > 0, $"run {run} left no profile");
+                Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+            }
+            Assert.Equal(hashes[0], hashes[1]);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }
 

@@ -159,6 +159,44 @@ public class LandGridTests
         Assert.Equal(closes ? Enumerable.Range(0, 7) : [0, 1, .. Enumerable.Range(2 + gap, 5)], column);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void ErosionOfRaggedColumnsMatchesTheRuleAppliedCellByCell(int downLimit)
+    {
+        // Columns of random runs: gaps of every height, solid cells of several values, gaps at the floor and the top.
+        var random = new Random(downLimit);
+        for (int trial = 0; trial < 200; trial++)
+        {
+            var column = new LandCellType[random.Next(1, 90)];
+            for (int y = 0; y < column.Length;)
+            {
+                int run = random.Next(1, 9);
+                var value = random.Next(2) == 0 ? LandCellType.Empty : (LandCellType)random.Next(1, 4);
+                for (int k = 0; k < run && y < column.Length; k++) column[y++] = value;
+            }
+            var expected = (LandCellType[])column.Clone();
+            for (int y = 0; y < expected.Length; y++)
+            {
+                if (expected[y] != LandCellType.Empty || (y > 0 && expected[y - 1] == LandCellType.Empty)) continue;
+                for (int l = 1; l < downLimit && y + l < expected.Length; l++)
+                {
+                    if (expected[y + l] == LandCellType.Empty) continue;
+                    expected[y] = expected[y + l];
+                    expected[y + l] = LandCellType.Empty;
+                    break;
+                }
+            }
+            // A lone column has no edge or corner contacts, so the clean-up after the erosion leaves it as it is.
+            var land = new LandCellType[1, 1, column.Length];
+            column.CopyTo(land.Cells());
+            land.Erosion(downLimit);
+            Assert.Equal(expected, land.Cells().ToArray());
+        }
+    }
+
     public static TheoryData<string, (int, int, int)[], (int, int, int)[]> ClearWrongCases => new()
     {
         { "B0 and C0 on an edge: both go", [(1, 0, 0), (0, 1, 0)], [] },

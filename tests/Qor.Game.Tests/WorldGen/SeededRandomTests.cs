@@ -36,6 +36,14 @@ public class SeededRandomTests
         var expected = Enumerable.Range(0, 3000).Select(_ => drawn.Value).ToArray();
         Assert.Equal(expected, Enumerable.Range(0, 3000).Select(ahead.ValueAhead));
 
+        // In runs from every lane, as the mesh's jitter reads them, and the same values once more.
+        foreach (var (from, length) in new[] { (0, 3000), (1, 5), (2, 2), (3, 1), (7, 0), (1001, 1999) })
+        {
+            var run = new float[length];
+            ahead.ValuesAhead(from, run);
+            Assert.Equal(expected[from..(from + length)], run);
+        }
+
         ahead.Skip(1234);
         var stepped = new SLRandom32(seed, AuthoredTable);
         for (int i = 0; i < drawnFirst + 1234; i++) stepped.Next();

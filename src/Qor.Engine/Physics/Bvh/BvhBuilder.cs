@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Qor.Engine.Physics;
@@ -62,7 +63,7 @@ internal static unsafe class BvhBuilder
         }
 
         // The top nodes are made here, each split using every core; the subtrees below them are jobs.
-        var top = new NodeList(64);
+        using var top = new NodeList(64);
         var jobs = new List<Job>();
         int limit = n >= 2 * ParallelItems ? Math.Max(ParallelItems, n / (4 * Environment.ProcessorCount)) : int.MaxValue;
         context.Node(top, 0, n, root, 0, limit, jobs);
@@ -105,7 +106,7 @@ internal static unsafe class BvhBuilder
 
         // The tree over the clusters holds one cluster per leaf; each such leaf then becomes the cluster's
         // items, or a job that builds the cluster's own tree.
-        var top = new NodeList(clusters.Length / 2);
+        using var top = new NodeList(clusters.Length / 2);
         fixed (BvhItem* boxesAt = boxes)
         {
             var clusterContext = new Context(boxesAt, 1, ClusterSahDepth);
@@ -114,7 +115,7 @@ internal static unsafe class BvhBuilder
         var jobs = new List<Job>();
         for (int slot = 0; slot < top.Count; slot++)
         {
-            ref var node = ref top.Items[slot];
+            ref var node = ref top[slot];
             for (int lane = 0; lane < BvhNode.Width; lane++)
             {
                 if (node.Count.GetElement(lane) == 0) continue;
@@ -135,17 +136,78 @@ internal static unsafe class BvhBuilder
     }
 
     /// <summary>Builds the subtrees the top nodes left as jobs, side by side, and puts them behind the top nodes.</summary>
+    /// <remarks>
+    /// Each worker appends the subtrees of all the jobs it takes to one list of its own: an island has
+    /// thousands of jobs, and a list per job made megabytes of short-lived arrays that lived just long
+    /// enough to be promoted (and copied) by the collections the other stages' allocations set off.
+    /// </remarks>
     private static BvhNode[] BuildJobs(Context context, NodeList top, List<Job> jobs)
     {
-        var parts = new NodeList[jobs.Count];
-        Parallel.For(0, jobs.Count, j =>
+        var parts = new Part[jobs.Count];
+        long items = 0;
+        foreach (var job in jobs) items += job.Count;
+        // About one node per six items; a worker's list starts with its share of them.
+        int expected = (int)Math.Min(int.MaxValue / 2, items / 6 / Math.Max(1, Environment.ProcessorCount) + 64);
+        var lists = new List<NodeList>();
+        try
         {
-            var job = jobs[j];
-            var list = new NodeList(job.Count / 6);
-            context.Node(list, job.Start, job.Count, job.Range, job.Depth, int.MaxValue, null);
-            parts[j] = list;
+            Parallel.For(0, jobs.Count, () =>
+            {
+                var list = new NodeList(expected);
+                lock (lists) lists.Add(list);
+                return list;
+            }, (j, _, list) =>
+            {
+                var job = jobs[j];
+                int first = list.Count;
+                context.Node(list, job.Start, job.Count, job.Range, job.Depth, int.MaxValue, null);
+                parts[j] = new Part(list, first, list.Count - first);
+                return list;
+            }, _ => { });
+            return Stitch(top, jobs, parts);
+        }
+        finally
+        {
+            foreach (var list in lists) list.Dispose();
+        }
+    }
+
+    /// <summary>The nodes [First, First + Count) of a worker's list: one job's subtree, its root first.</summary>
+    private readonly record struct Part(NodeList List, int First, int Count);
+
+    /// <summary>Puts each job's nodes behind the top nodes, its root in the child slot the top reserved for it.</summary>
+    private static BvhNode[] Stitch(NodeList top, List<Job> jobs, Part[] parts)
+    {
+        var offsets = new int[parts.Length];
+        int total = top.Count;
+        for (int j = 0; j < parts.Length; j++)
+        {
+            offsets[j] = total;
+            total += parts[j].Count;
+        }
+        var nodes = GC.AllocateUninitializedArray<BvhNode>(total);
+        top.Nodes.CopyTo(nodes);
+        for (int j = 0; j < jobs.Count; j++)
+        {
+            ref var parent = ref nodes[jobs[j].Slot];
+            parent.Index = parent.Index.WithElement(jobs[j].Lane, offsets[j]);
+        }
+        Parallel.For(0, parts.Length, j =>
+        {
+            var part = parts[j];
+            // Inner children name slots of the worker's list; they move with their part to its place here.
+            var shift = Vector128.Create(offsets[j] - part.First);
+            var from = part.List.Nodes;
+            for (int i = 0; i < part.Count; i++)
+            {
+                var node = from[part.First + i];
+                // Inner children move with their part; leaves name items, which stay where they are.
+                var inner = Vector128.Equals(node.Count, Vector128<int>.Zero) & Vector128.LessThanOrEqual(node.MinX, node.MaxX).AsInt32();
+                node.Index += inner & shift;
+                nodes[offsets[j] + i] = node;
+            }
         });
-        return Stitch(top, jobs, parts);
+        return nodes;
     }
 
     private static (int Start, int Count)[] NonEmptyClusters(int[] clusterStarts, int itemCount)
@@ -167,45 +229,14 @@ internal static unsafe class BvhBuilder
     /// with the box) would otherwise be judged outside it, and triangles are hit a hair beyond their edges
     /// (<see cref="Intersect.BarycentricSlack"/>). A child's margin never exceeds its parent's.
     /// </summary>
+    // Inlined: called for every node built, where a call would run unoptimised first code for most of a generation.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static (Vector3 Min, Vector3 Max) Padded(Vector3 min, Vector3 max)
     {
         Vector3 extent = max - min, reach = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max));
         float margin = 4f * Intersect.BarycentricSlack * MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z))
             + 4e-7f * MathF.Max(reach.X, MathF.Max(reach.Y, reach.Z)) + 1e-30f;
         return (min - new Vector3(margin), max + new Vector3(margin));
-    }
-
-    /// <summary>Puts each job's nodes behind the top nodes, its root in the child slot the top reserved for it.</summary>
-    private static BvhNode[] Stitch(NodeList top, List<Job> jobs, NodeList[] parts)
-    {
-        var offsets = new int[parts.Length];
-        int total = top.Count;
-        for (int j = 0; j < parts.Length; j++)
-        {
-            offsets[j] = total;
-            total += parts[j].Count;
-        }
-        var nodes = GC.AllocateUninitializedArray<BvhNode>(total);
-        Array.Copy(top.Items, nodes, top.Count);
-        for (int j = 0; j < jobs.Count; j++)
-        {
-            ref var parent = ref nodes[jobs[j].Slot];
-            parent.Index = parent.Index.WithElement(jobs[j].Lane, offsets[j]);
-        }
-        Parallel.For(0, parts.Length, j =>
-        {
-            var part = parts[j];
-            var shift = Vector128.Create(offsets[j]);
-            for (int i = 0; i < part.Count; i++)
-            {
-                var node = part.Items[i];
-                // Inner children move with their part; leaves name items, which stay where they are.
-                var inner = Vector128.Equals(node.Count, Vector128<int>.Zero) & Vector128.LessThanOrEqual(node.MinX, node.MaxX).AsInt32();
-                node.Index += inner & shift;
-                nodes[offsets[j] + i] = node;
-            }
-        });
-        return nodes;
     }
 
     /// <summary>A subtree left for a worker: the items [Start, Start + Count) under child <see cref="Lane"/> of top node <see cref="Slot"/>.</summary>
@@ -261,18 +292,45 @@ internal static unsafe class BvhBuilder
         public readonly Vector3 BoxMax => Max.AsVector3();
     }
 
-    private sealed class NodeList(int capacity)
+    /// <summary>
+    /// Nodes being made, in native memory: the lists live only until their nodes are copied into the tree,
+    /// and growing one moves no node through the collected heap (where an island's lists, tens of megabytes
+    /// that die at once, would first be promoted and copied by the collections of the stages around them).
+    /// </summary>
+    private sealed class NodeList : IDisposable
     {
-        public BvhNode[] Items = new BvhNode[Math.Max(4, capacity)];
-        public int Count;
+        private BvhNode* items;
+        private int capacity;
+
+        public NodeList(int capacity)
+        {
+            this.capacity = Math.Max(4, capacity);
+            items = (BvhNode*)NativeMemory.Alloc((nuint)this.capacity, (nuint)sizeof(BvhNode));
+        }
+
+        public int Count { get; private set; }
+
+        public ref BvhNode this[int slot] => ref items[slot];
+
+        public ReadOnlySpan<BvhNode> Nodes => new(items, Count);
 
         public int Add()
         {
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            if (Count == capacity)
+            {
+                capacity *= 2;
+                items = (BvhNode*)NativeMemory.Realloc(items, (nuint)capacity * (nuint)sizeof(BvhNode));
+            }
             return Count++;
         }
 
-        public BvhNode[] ToArray() => Items[..Count];
+        public BvhNode[] ToArray() => Nodes.ToArray();
+
+        public void Dispose()
+        {
+            NativeMemory.Free(items);
+            items = null;
+        }
     }
 
     /// <summary>A child of the node being made: a run of items, with its box and its depth in halvings, still to be placed.</summary>
@@ -357,7 +415,7 @@ internal static unsafe class BvhBuilder
                 }
                 else node.Set(c, min, max, Node(list, child.Start, child.Count, child.Range, child.Depth, jobLimit, jobs), 0);
             }
-            list.Items[slot] = node;
+            list[slot] = node;
             return slot;
         }
 

@@ -31,6 +31,9 @@ internal struct BvhNode
 
     public readonly Vector3 Max(int child) => new(MaxX[child], MaxY[child], MaxZ[child]);
 
+    // Inlined: the builder's loops call it per item, and as a call it would run unoptimised first code until the
+    // runtime's one background compiler gets to it, long after a generation has passed it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Set(int child, Vector3 min, Vector3 max, int index, int count)
     {
         // Lane c of field f is 32-bit word 4f + c: plain stores instead of rebuilding each vector.

@@ -205,6 +205,9 @@ internal sealed unsafe class MeshTree
         return packets;
     }
 
+    // Inlined: the builder's loops call it per item, and as a call it would run unoptimised first code until the
+    // runtime's one background compiler gets to it, long after a generation has passed it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsDegenerate(Vector3 a, Vector3 b, Vector3 c)
     {
         if (!float.IsFinite(a.X + a.Y + a.Z + b.X + b.Y + b.Z + c.X + c.Y + c.Z)) return true;

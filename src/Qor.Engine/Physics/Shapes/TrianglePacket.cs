@@ -26,6 +26,9 @@ internal struct TrianglePacket
         e2 = new Vector3(Unsafe.Add(ref at, 24), Unsafe.Add(ref at, 28), Unsafe.Add(ref at, 32));
     }
 
+    // Inlined: the builder's loops call it per item, and as a call it would run unoptimised first code until the
+    // runtime's one background compiler gets to it, long after a generation has passed it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Set(int lane, Vector3 v0, Vector3 e1, Vector3 e2)
     {
         // The nine vectors lie one after the other, so lane l of vector f is float 4f + l: plain stores,

@@ -27,6 +27,11 @@ public sealed class RandomConfig : Asset
     /// <summary>The table entry at <paramref name="tick"/>; the remainder keeps the sign of <paramref name="tick"/>, as callers pass 0 to 255.</summary>
     public int Get(int tick) => Values[tick % ValuesCount];
 
+    private float[]? drawValues;
+
+    /// <summary>The value (0 to 1) of a draw that reads each of the 256 positions, worked out at first use and kept.</summary>
+    internal float[] DrawValues => drawValues ??= Enumerable.Range(0, 256).Select(position => SLRandom32.ValueOf(Get(position))).ToArray();
+
     /// <summary>The seeded generators walk the table by byte positions and take its values as bytes: it must be a permutation of 0 to 255.</summary>
     protected override void Validate(AssetRules rules)
     {

@@ -14,6 +14,8 @@ public sealed class SLRandom32
 
     // The authored table is looked up at the first draw and kept: one lookup per generator, not per draw.
     private RandomConfig? table;
+    // The table's values per position, worked out once: an island's props make millions of draws in one chain.
+    private float[]? values;
     private byte paramA;
     private byte paramB;
     private byte paramC;
@@ -35,7 +37,11 @@ public sealed class SLRandom32
     /// <summary>Number of draws made so far.</summary>
     internal int DrawCount => tick;
 
-    public uint Next()
+    public uint Next() => Expand((table ??= RandomConfig.I).Get(NextPosition()));
+
+    /// <summary>Steps the counters: the table position the draw reads.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int NextPosition()
     {
         int position;
         switch (tick % 4)
@@ -48,7 +54,7 @@ public sealed class SLRandom32
             default: position = 0; break;
         }
         tick = unchecked(tick + 1);
-        return Expand((table ??= RandomConfig.I).Get(position));
+        return position;
     }
 
     /// <summary>For entries 0 to 255 this is exactly the number whose four bytes all equal the entry.</summary>
@@ -56,8 +62,22 @@ public sealed class SLRandom32
 
     private static float ToValue(uint draw) => (float)(double)draw * InverseRange;
 
+    /// <summary>The value (0 to 1) of a draw that reads table entry <paramref name="entry"/>.</summary>
+    internal static float ValueOf(int entry) => ToValue(Expand(entry));
+
     /// <summary>0 to 1; exactly 1 for table entry 255.</summary>
-    public float Value => ToValue(Next());
+    public float Value
+    {
+        // Inlined into the tight loops that draw: the props' selection chain makes millions of draws.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var drawValues = values ?? TableValues();
+            return drawValues[NextPosition()];
+        }
+    }
+
+    private float[] TableValues() => values = (table ??= RandomConfig.I).DrawValues;
 
     /// <summary>
     /// The <see cref="Value"/> that the draw <paramref name="ahead"/> draws after the next one will give,
@@ -87,6 +107,45 @@ public sealed class SLRandom32
             _ => paramA + steps,
         } & 0xFF;
         return ToValue(Expand(table.Get(position)));
+    }
+
+    /// <summary>
+    /// <see cref="ValueAhead"/> of <paramref name="ahead"/>, <paramref name="ahead"/> + 1, ... into
+    /// <paramref name="values"/>, without drawing: each of the four counters is placed once and then steps by
+    /// one every fourth draw, and the table's 256 values are turned into floats once, so a long run of draws
+    /// costs a load and an add each.
+    /// </summary>
+    internal void ValuesAhead(int ahead, Span<float> values)
+    {
+        var table = this.table ?? RandomConfig.I;
+        if (tick < 0 || ahead < 0 || (long)tick + ahead + values.Length > int.MaxValue)
+        {
+            for (int i = 0; i < values.Length; i++) values[i] = ValueAhead(ahead + i);
+            return;
+        }
+        Span<float> byPosition = stackalloc float[256];
+        for (int p = 0; p < byPosition.Length; p++) byPosition[p] = ToValue(Expand(table.Get(p)));
+        // Lane l's next position, and its step: D and B count down, C and A up.
+        Span<int> next = stackalloc int[4];
+        ReadOnlySpan<int> step = [-1, 1, -1, 1];
+        int first = tick + ahead;
+        for (int i = 0; i < 4 && i < values.Length; i++)
+        {
+            int draw = first + i, lane = draw & 3, steps = draw / 4 - StepsBefore(tick, lane);
+            next[lane] = lane switch
+            {
+                0 => paramD - steps,
+                1 => paramC + steps,
+                2 => paramB - steps,
+                _ => paramA + steps,
+            };
+        }
+        for (int i = 0; i < values.Length; i++)
+        {
+            int lane = (first + i) & 3;
+            values[i] = byPosition[next[lane] & 0xFF];
+            next[lane] += step[lane];
+        }
     }
 
     /// <summary>Moves on by <paramref name="count"/> draws, exactly as making them would.</summary>

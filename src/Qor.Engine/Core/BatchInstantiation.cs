@@ -1,0 +1,160 @@
+using System.Numerics;
+using System.Runtime.ExceptionServices;
+
+namespace Qor.Engine.Core;
+
+/// <summary>
+/// Many copies under one parent, as if instantiated one after the other: the copies are built as detached
+/// trees (which belong to no scene, so any thread may build them) by the pool's threads, chunk after chunk,
+/// while the main thread hangs them under the parent and brings them to life in placement order.
+/// </summary>
+/// <remarks>
+/// What makes the result the same as the one-by-one one: a copy reads only its template, so building it
+/// early changes nothing as long as the templates stay as they are while the call runs (the hooks of the
+/// copies brought to life meanwhile must not change them); its local placement is worked out from the
+/// parent's placement by the very arithmetic the transform's setters use; and everything that touches the
+/// scene (the parent's child list, the scene, the creation and enabling hooks) runs on the main thread, in order.
+/// The builders make a template's copying recipe when it has none yet; several making one at once only do the
+/// same work twice. An object of a running scene used as a template is copied on the main thread, in its turn.
+/// </remarks>
+internal sealed class BatchInstantiation
+{
+    /// <summary>Fewer copies than this are not worth waking other threads for.</summary>
+    private const int ParallelFrom = 512;
+
+    private const int ChunkSize = 256;
+
+    private readonly IReadOnlyList<InstancePlacement> placements;
+    private readonly Transform? parent;
+    private readonly Quaternion toParentRotation;
+    private readonly Matrix4x4 toParent;
+    private readonly SceneObject?[] copies;
+    private readonly int chunkCount;
+
+    /// <summary>Per chunk: 0 not built yet, 1 built (or failed: see <see cref="failures"/>).</summary>
+    private readonly int[] built;
+    private readonly ExceptionDispatchInfo?[] failures;
+    private readonly int[] failedAt;
+    private int nextChunk = -1;
+    private volatile bool stopping;
+
+    private BatchInstantiation(IReadOnlyList<InstancePlacement> placements, Transform? parent)
+    {
+        this.placements = placements;
+        this.parent = parent;
+        if (parent is not null)
+        {
+            // As Transform.Rotation and Transform.Position do it for a child, once for all copies.
+            toParentRotation = Quaternion.Inverse(parent.Rotation);
+            Matrix4x4.Invert(parent.LocalToWorldMatrix, out toParent);
+        }
+        copies = new SceneObject?[placements.Count];
+        chunkCount = (placements.Count + ChunkSize - 1) / ChunkSize;
+        built = new int[chunkCount];
+        failures = new ExceptionDispatchInfo?[chunkCount];
+        failedAt = new int[chunkCount];
+    }
+
+    public static void Run(EngineRuntime runtime, IReadOnlyList<InstancePlacement> placements, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(placements);
+        runtime.RequireMainThread("Instantiate");
+        if (placements.Count < ParallelFrom || Environment.ProcessorCount == 1)
+        {
+            for (int i = 0; i < placements.Count; i++)
+            {
+                var p = placements[i];
+                SceneObject.Instantiate(p.Template, p.Position, p.Rotation, parent);
+            }
+            return;
+        }
+        new BatchInstantiation(placements, parent).Run(runtime);
+    }
+
+    private void Run(EngineRuntime runtime)
+    {
+        var scene = parent?.SceneObject.Scene ?? runtime.Scenes.Active;
+        int helpers = Math.Min(Environment.ProcessorCount - 1, chunkCount - 1);
+        var workers = new Task[helpers];
+        for (int w = 0; w < helpers; w++) workers[w] = Task.Run(BuildChunks);
+        try
+        {
+            for (int chunk = 0; chunk < chunkCount; chunk++)
+            {
+                WaitFor(chunk);
+                int start = chunk * ChunkSize, end = Math.Min(start + ChunkSize, copies.Length);
+                if (failures[chunk] is not null) end = failedAt[chunk];
+                for (int i = start; i < end; i++)
+                {
+                    // An object of a running scene used as a template is copied here, as the scene runs on this thread.
+                    var copy = copies[i] ?? Build(placements[i]);
+                    copies[i] = null;
+                    if (parent is not null) copy.Transform.AttachCopyTo(parent);
+                    runtime.Adopt(copy, scene);
+                }
+                failures[chunk]?.Throw();
+            }
+        }
+        finally
+        {
+            stopping = true;
+            Task.WaitAll(workers);
+        }
+    }
+
+    /// <summary>Until <paramref name="chunk"/> is built; meanwhile the main thread builds chunks nobody has taken yet.</summary>
+    private void WaitFor(int chunk)
+    {
+        var spin = new SpinWait();
+        while (Volatile.Read(ref built[chunk]) == 0)
+        {
+            if (Volatile.Read(ref nextChunk) < chunkCount - 1 && TryBuildNext()) continue;
+            spin.SpinOnce();
+        }
+    }
+
+    private void BuildChunks()
+    {
+        while (!stopping && TryBuildNext()) { }
+    }
+
+    private bool TryBuildNext()
+    {
+        int chunk = Interlocked.Increment(ref nextChunk);
+        if (chunk >= chunkCount) return false;
+        int start = chunk * ChunkSize, end = Math.Min(start + ChunkSize, copies.Length);
+        int i = start;
+        try
+        {
+            for (; i < end; i++)
+            {
+                var placement = placements[i];
+                if (placement.Template.IsTemplate) copies[i] = Build(placement);
+            }
+        }
+        catch (Exception error)
+        {
+            failedAt[chunk] = i;
+            failures[chunk] = ExceptionDispatchInfo.Capture(error);
+        }
+        Volatile.Write(ref built[chunk], 1);
+        return true;
+    }
+
+    private SceneObject Build(in InstancePlacement placement)
+    {
+        var copy = TemplateCloner.Clone(placement.Template);
+        var t = copy.Transform;
+        if (parent is null)
+        {
+            t.LocalRotation = placement.Rotation;
+            t.LocalPosition = placement.Position;
+        }
+        else
+        {
+            t.LocalRotation = toParentRotation * placement.Rotation;
+            t.LocalPosition = Vector3.Transform(placement.Position, toParent);
+        }
+        return copy;
+    }
+}
