@@ -59,10 +59,7 @@ public sealed class GenPreviewCommandTests : IDisposable
         string path = Path.Combine(folder, "island.png");
         File.WriteAllText(path, "an older file");
 
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Qor.dll"), "gen", "--size", "0", "--preview", path, "--preview-props" })
-            info.ArgumentList.Add(arg);
-        using var gen = Process.Start(info)!;
+        using var gen = Process.Start(GameProcess.Info("gen", "--size", "0", "--preview", path, "--preview-props"))!;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var stdout = gen.StandardOutput.ReadToEndAsync(timeout.Token);
         var stderr = gen.StandardError.ReadToEndAsync(timeout.Token);

@@ -12,13 +12,11 @@ public class ProgramProcessTests
 
     private static Process Start(params string[] args) => StartWithDataIn(null, args);
 
-    /// <param name="dataFolder">The user's data folder for the run (<c>XDG_DATA_HOME</c>); null: the usual one.</param>
+    /// <param name="dataFolder">The user's data folder for the run (<c>XDG_DATA_HOME</c>); null: the test run's own.</param>
     private static Process StartWithDataIn(string? dataFolder, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = GameProcess.Info(args);
         if (dataFolder is not null) info.Environment["XDG_DATA_HOME"] = dataFolder;
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Qor.dll"));
-        foreach (var arg in args) info.ArgumentList.Add(arg);
         return Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
     }
 

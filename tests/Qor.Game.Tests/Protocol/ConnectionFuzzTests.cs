@@ -50,7 +50,7 @@ public sealed class ConnectionFuzzTests : IDisposable
             catch (SocketException)
             {
             }
-            loop.StepUntil(() => loop.Connection.Disposed, maxPasses: 1000);
+            loop.StepUntil(() => loop.Connection.Disposed);
             mostHeld = Math.Max(mostHeld, loop.Connection.MessageProcessor.ReceivedCount);
 
             Assert.Equal(1, loop.Disconnects);

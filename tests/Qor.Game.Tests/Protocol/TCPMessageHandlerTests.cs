@@ -153,7 +153,7 @@ public class TCPMessageHandlerTests
         loop.Start();
         loop.Step();
         misbehave(loop);
-        loop.StepUntil(() => loop.Connection.Disposed, maxPasses: 500);
+        loop.StepUntil(() => loop.Connection.Disposed);
         for (int pass = 0; pass < 5; pass++) loop.Step();
         Assert.Equal(1, loop.Disconnects);
         if (logged is not null) Assert.Contains(loop.Errors, e => e.Contains(logged));

@@ -41,9 +41,10 @@ public sealed class PlaytestTests : IDisposable
                      "--screenshot", shot, "--screenshot-at", "17", "--report", report, "--quit-after", "24",
                  })
             info.ArgumentList.Add(arg);
-        // The player's own settings (sensitivity, inverted look) must not steer the script.
+        // The player's own settings (sensitivity, inverted look) must not steer the script, nor the run touch their data.
         info.Environment["XDG_CONFIG_HOME"] = folder;
         info.Environment["HOME"] = folder;
+        info.Environment["XDG_DATA_HOME"] = folder;
         using var game = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         var output = game.StandardOutput.ReadToEndAsync();
         var errors = game.StandardError.ReadToEndAsync();

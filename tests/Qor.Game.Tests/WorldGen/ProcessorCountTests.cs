@@ -36,9 +36,7 @@ public class ProcessorCountTests
     private static async Task<JsonElement> Generate(int size, int processors)
     {
         string json = Path.Combine(Path.GetTempPath(), $"qor-gen-{size}-{processors}-{Guid.NewGuid():N}.json");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Qor.dll"));
-        foreach (var arg in new[] { "gen", "--size", size.ToString(), "--json", json }) info.ArgumentList.Add(arg);
+        var info = GameProcess.Info("gen", "--size", size.ToString(), "--json", json);
         info.Environment["DOTNET_PROCESSOR_COUNT"] = processors.ToString();
         if (processors == 1) info.Environment["DOTNET_ThreadPool_ForceMaxWorkerThreads"] = "1";
         try
