@@ -18,6 +18,7 @@ internal sealed class CloneRecipe
     private readonly int[] componentCounts;
     private readonly Action<Component, Component, CloneMap>[] copiers;
     private readonly StepHooks[] hooks;
+    private readonly Func<Component>[] factories;
 
     /// <summary>Everything a field may point at inside the tree: the objects, then their transforms, then the components.</summary>
     private readonly object[] sources;
@@ -39,8 +40,10 @@ internal sealed class CloneRecipe
         foreach (int owner in owners) componentCounts[owner]++;
         copiers = new Action<Component, Component, CloneMap>[components.Length];
         hooks = new StepHooks[components.Length];
+        factories = new Func<Component>[components.Length];
         for (int i = 0; i < components.Length; i++)
         {
+            factories[i] = ComponentFactory.Of(components[i].GetType());
             copiers[i] = ComponentCopier.Of(components[i].GetType());
             hooks[i] = StepHooks.Of(components[i].GetType());
         }
@@ -88,7 +91,7 @@ internal sealed class CloneRecipe
         int first = 2 * count;
         for (int c = 0; c < components.Length; c++)
         {
-            var fresh = (Component)Activator.CreateInstance(components[c].GetType())!;
+            var fresh = factories[c]();
             fresh.Enabled = components[c].Enabled;
             fresh.Hooks = hooks[c];
             ((SceneObject)copies[owners[c]]).Attach(fresh);

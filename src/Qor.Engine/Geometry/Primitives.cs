@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Qor.Engine.Geometry;
 
@@ -25,7 +26,7 @@ public static class Primitives
             // The key keeps copies, so that later changes to the caller's parts cannot corrupt the table.
             mesh = shared.GetOrAdd(new PartsKey([.. parts.Select(p => p with { })]), key => Build(key.Parts));
         }
-        recent[nextRecent] = new RecentLookup([.. parts], [.. parts.Select(p => p with { })], mesh);
+        recent[nextRecent] = new RecentLookup([.. parts], [.. parts.Select(PartValues.Of)], mesh);
         nextRecent = (nextRecent + 1) % RecentLookups;
         return mesh;
     }
@@ -38,8 +39,8 @@ public static class Primitives
     [ThreadStatic] private static RecentLookup?[]? recentLookups;
     [ThreadStatic] private static int nextRecent;
 
-    /// <summary>A mesh found for an array of parts: the part records themselves, copies of their values then, and the mesh.</summary>
-    private sealed class RecentLookup(PrimitivePart[] records, PrimitivePart[] values, Mesh mesh)
+    /// <summary>A mesh found for an array of parts: the part records themselves, their values then, and the mesh.</summary>
+    private sealed class RecentLookup(PrimitivePart[] records, PartValues[] values, Mesh mesh)
     {
         public Mesh Mesh { get; } = mesh;
 
@@ -50,9 +51,22 @@ public static class Primitives
             for (int i = 0; i < parts.Length; i++)
                 if (!ReferenceEquals(parts[i], records[i])) return false;
             for (int i = 0; i < parts.Length; i++)
-                if (!parts[i].Equals(values[i])) return false;
+                if (!PartValues.SameBytes(PartValues.Of(parts[i]), values[i])) return false;
             return true;
         }
+    }
+
+    /// <summary>
+    /// A part's values side by side, compared as bytes (a few instructions instead of a record's field-by-field
+    /// equality): the same bytes are equal parts; equal parts with different bytes (+0 and -0) only miss the
+    /// shortcut and take the full lookup.
+    /// </summary>
+    private readonly record struct PartValues(PrimitiveShape Shape, Vector3 Size, Vector3 Offset, Quaternion Rotation, Color Color, int Segments)
+    {
+        public static PartValues Of(PrimitivePart part) => new(part.Shape, part.Size, part.Offset, part.Rotation, part.Color, part.Segments);
+
+        public static bool SameBytes(in PartValues a, in PartValues b) =>
+            MemoryMarshal.AsBytes(new ReadOnlySpan<PartValues>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<PartValues>(in b)));
     }
 
     /// <summary>A new mesh of the parts, in their order.</summary>

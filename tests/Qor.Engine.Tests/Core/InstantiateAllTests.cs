@@ -162,5 +162,30 @@ public class InstantiateAllTests
         Assert.Equal(2, template.Components.Count);
     }
 
+    [Fact]
+    public void PreparingCopiesOnAnotherThreadLeavesTemplatesAndLiveObjectsAsTheyAre()
+    {
+        using var host = new TestHost();
+        var log = new CreationLog();
+        var template = Template("t", 4, log);
+        var live = new SceneObject("live");
+        live.AddComponent<Tag>();
+
+        Worker.Run(() =>
+        {
+            SceneObject.PrepareCopies(template);
+            SceneObject.PrepareCopies(live);
+            return 0;
+        });
+
+        Assert.Empty(log.Numbers);
+        Assert.Single(template.Components);
+        Assert.Equal(1, template.Transform.ChildCount);
+        Assert.Single(host.Runtime.Scenes.Active.Roots);
+        var copy = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal([4], log.Numbers);
+        Assert.Same(copy.Transform.GetChild(0), copy.GetComponent<Numbered>()!.Inner);
+    }
+
     private sealed class Tag : Component;
 }
