@@ -110,26 +110,25 @@ public sealed class SLRandom32
     }
 
     /// <summary>
-    /// <see cref="ValueAhead"/> of <paramref name="ahead"/>, <paramref name="ahead"/> + 1, ... into
-    /// <paramref name="values"/>, without drawing: each of the four counters is placed once and then steps by
-    /// one every fourth draw, and the table's 256 values are turned into floats once, so a long run of draws
+    /// Writes <see cref="ValueAhead"/> of <paramref name="ahead"/>, <paramref name="ahead"/> + 1, ... to
+    /// <paramref name="into"/>, without drawing: each of the four counters is placed once and then steps by
+    /// one every fourth draw, and the values are read from the table's float list, so a long run of draws
     /// costs a load and an add each.
     /// </summary>
-    internal void ValuesAhead(int ahead, Span<float> values)
+    internal void ValuesAhead(int ahead, Span<float> into)
     {
         var table = this.table ?? RandomConfig.I;
-        if (tick < 0 || ahead < 0 || (long)tick + ahead + values.Length > int.MaxValue)
+        if (tick < 0 || ahead < 0 || (long)tick + ahead + into.Length > int.MaxValue)
         {
-            for (int i = 0; i < values.Length; i++) values[i] = ValueAhead(ahead + i);
+            for (int i = 0; i < into.Length; i++) into[i] = ValueAhead(ahead + i);
             return;
         }
-        Span<float> byPosition = stackalloc float[256];
-        for (int p = 0; p < byPosition.Length; p++) byPosition[p] = ToValue(Expand(table.Get(p)));
+        ReadOnlySpan<float> byPosition = table.DrawValues;
         // Lane l's next position, and its step: D and B count down, C and A up.
         Span<int> next = stackalloc int[4];
         ReadOnlySpan<int> step = [-1, 1, -1, 1];
         int first = tick + ahead;
-        for (int i = 0; i < 4 && i < values.Length; i++)
+        for (int i = 0; i < 4 && i < into.Length; i++)
         {
             int draw = first + i, lane = draw & 3, steps = draw / 4 - StepsBefore(tick, lane);
             next[lane] = lane switch
@@ -140,10 +139,10 @@ public sealed class SLRandom32
                 _ => paramA + steps,
             };
         }
-        for (int i = 0; i < values.Length; i++)
+        for (int i = 0; i < into.Length; i++)
         {
             int lane = (first + i) & 3;
-            values[i] = byPosition[next[lane] & 0xFF];
+            into[i] = byPosition[next[lane] & 0xFF];
             next[lane] += step[lane];
         }
     }
