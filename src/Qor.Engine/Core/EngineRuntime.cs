@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using Qor.Engine.Assets;
 using Qor.Engine.Input;
 using Qor.Engine.Logging;
@@ -70,9 +72,16 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>The engine of the calling code (see the remarks); fails with a message saying how to get one.</summary>
-    public static EngineRuntime Current => CurrentOrNull ?? throw new InvalidOperationException(
-        "No engine is current on this thread: create a host (HeadlessHost, TestHost or the window) on it first, "
-        + "or run this code from the engine's own work (a component, a routine, or a task started there).");
+    public static EngineRuntime Current
+    {
+        get
+        {
+            // The thread's own engine answers nearly every read (hot code reads its configuration through here
+            // thousands of times a tick); the rest stays out of line so that this much inlines.
+            var own = threadCurrent;
+            return own is not null && !own.disposed ? own : CarriedOrNull() ?? ThrowNoEngine();
+        }
+    }
 
     /// <summary>The engine of the calling code, or null when it has none.</summary>
     public static EngineRuntime? CurrentOrNull
@@ -80,11 +89,22 @@ public sealed class EngineRuntime : IDisposable
         get
         {
             var own = threadCurrent;
-            if (own is not null && !own.disposed) return own;
-            var carried = flowCurrent.Value;
-            return carried is not null && !carried.disposed ? carried : null;
+            return own is not null && !own.disposed ? own : CarriedOrNull();
         }
     }
+
+    /// <summary>The engine carried by the calling work when its thread has none of its own.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static EngineRuntime? CarriedOrNull()
+    {
+        var carried = flowCurrent.Value;
+        return carried is not null && !carried.disposed ? carried : null;
+    }
+
+    [DoesNotReturn]
+    private static EngineRuntime ThrowNoEngine() => throw new InvalidOperationException(
+        "No engine is current on this thread: create a host (HeadlessHost, TestHost or the window) on it first, "
+        + "or run this code from the engine's own work (a component, a routine, or a task started there).");
 
     /// <summary>The game's own per-engine values (<see cref="EngineLocal{T}"/>).</summary>
     public EngineServices Services { get; } = new();

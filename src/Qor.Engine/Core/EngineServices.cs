@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Qor.Engine.Core;
 
 /// <summary>
@@ -9,6 +11,8 @@ namespace Qor.Engine.Core;
 /// Each <see cref="EngineLocal{T}"/> owns one slot number for the life of the process, so a read is one array
 /// index: hot code reads these values thousands of times a tick (the simulation's settings). Writes take a lock
 /// and publish a grown array whole, so a read without the lock sees every slot either before or after a write.
+/// A slot is only ever written through its own <see cref="EngineLocal{T}"/>, so it holds a <c>T</c> or null and a
+/// read needs no type check (which, in code shared by every <c>T</c>, is a call of its own).
 /// </remarks>
 public sealed class EngineServices
 {
@@ -18,7 +22,8 @@ public sealed class EngineServices
     internal T? Get<T>(EngineLocal<T> key) where T : class
     {
         var current = slots;
-        return key.Slot < current.Length ? (T?)current[key.Slot] : null;
+        int slot = key.Slot;
+        return (uint)slot < (uint)current.Length ? Unsafe.As<T>(current[slot]) : null;
     }
 
     internal void Set<T>(EngineLocal<T> key, T? value) where T : class
@@ -26,9 +31,13 @@ public sealed class EngineServices
         lock (gate) Writable(key.Slot)[key.Slot] = value;
     }
 
-    internal T GetOrCreate<T>(EngineLocal<T> key, Func<T> create) where T : class
+    internal T GetOrCreate<T>(EngineLocal<T> key, Func<T> create) where T : class =>
+        Get(key) ?? Create(key, create);
+
+    /// <summary>The slow part of <see cref="GetOrCreate"/>, apart so that the read before it stays small enough to inline.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private T Create<T>(EngineLocal<T> key, Func<T> create) where T : class
     {
-        if (Get(key) is { } value) return value;
         // Made outside the lock: creating may load assets, which may read and set other values.
         var made = create();
         lock (gate)

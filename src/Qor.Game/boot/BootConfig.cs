@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Qor.Engine.Assets;
 using Qor.Engine.Core;
 
@@ -30,10 +31,17 @@ public sealed class BootConfig : Asset
     }
 
     /// <summary>The current engine's published boot configuration; when none is published, the built-in "BootConfig" asset, published on first read.</summary>
-    public static BootConfig I => instance.GetOrCreate(LoadBuiltIn);
+    /// <remarks>
+    /// The movement rules read it several times per body and tick: the published one is read inline, and the first
+    /// read's loading stays out of line (the cached delegate it needs would make every caller too big to take it in).
+    /// </remarks>
+    public static BootConfig I => instance.Value ?? LoadOnFirstRead();
 
     /// <summary>Publishes <paramref name="config"/> as the instance.</summary>
     public static void InitInstance(BootConfig config) => instance.Value = config;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static BootConfig LoadOnFirstRead() => instance.GetOrCreate(LoadBuiltIn);
 
     private static BootConfig LoadBuiltIn() =>
         Assets.TryLoad<BootConfig>(ResourceName)

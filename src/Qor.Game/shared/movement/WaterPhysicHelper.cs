@@ -39,10 +39,13 @@ public static class WaterPhysicHelper
         return towards * GetWaveMultiplier(currentPosition, world) / 5f;
     }
 
-    /// <summary>The wave grid's value for the cell under <paramref name="currentPosition"/>; 1 outside the grid.</summary>
+    /// <summary>
+    /// The wave grid's value for the cell under <paramref name="currentPosition"/>; 1 outside the grid. The cells are
+    /// as wide as the settings the world was made with say, as its centre is.
+    /// </summary>
     public static float GetWaveMultiplier(Vector3 currentPosition, WGResult world)
     {
-        int step = WGConfig.I.XZStep;
+        int step = (world.config ?? WGConfig.I).XZStep;
         // Truncation towards zero on both divisions: the cells just below zero fold into column and row 0.
         int column = (int)currentPosition.X / step;
         int row = (int)currentPosition.Z / step;
