@@ -44,6 +44,7 @@ internal struct TrianglePacket
     /// (each bound in every lane). Boxes that touch count as meeting; unused lanes meet any box around the origin.
     /// The stored corners and edges are finite, so the processor's plain min and max give the exact extents.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly int BoxesMeet(V minX, V minY, V minZ, V maxX, V maxY, V maxZ)
     {
         V meet = Vector128.LessThanOrEqual(v0X + Vector128.MinNative(Vector128.MinNative(e1X, e2X), V.Zero), maxX)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Qor.Engine.Physics;
 
 namespace Qor.SL;
@@ -127,14 +128,18 @@ public static class PhysicHelper
         float travelled = hit.Distance - settings.MinColliderDist;
         // Closer than the gap already, the sphere backs off to keep it, but only along a free way: behind the
         // start no sweep has looked, and a sphere backed into other land would be missed by every later sweep.
-        if (travelled < 0f && Physics.SphereCast(startPosition, colliderRadius, -direction, out _, -travelled,
-                settings.PhysicGroundLayer))
+        if (travelled < 0f && IsWayBackBlocked(colliderRadius, startPosition, -direction, -travelled, settings.PhysicGroundLayer))
             travelled = 0f;
         Vector3 stop = startPosition + direction * travelled;
         if (deep <= 0) return stop;
         Vector3 slide = VectorOps.Normalize(VectorOps.ProjectOnPlane(hit.Normal, move));
         return CheckWall(colliderRadius, stop, stop + slide * (length - travelled), deep - 1);
     }
+
+    // Out of line: seldom needed, and a second sweep written into CheckWall would double the stack that every call clears.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool IsWayBackBlocked(float colliderRadius, Vector3 start, Vector3 back, float distance, int layer) =>
+        Physics.SphereCast(start, colliderRadius, back, out _, distance, layer);
 
     /// <summary>
     /// Whether the body's sphere at <paramref name="position"/> reaches into the ground under it. A sweep passes
