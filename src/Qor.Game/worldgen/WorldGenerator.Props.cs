@@ -22,13 +22,13 @@ public sealed partial class WorldGenerator
     {
         SceneObject[][] arrays = [config.TreesTemplates, config.RocksTemplates, config.BushTemplates, config.StonesTemplates,
             config.GrassTemplates, config.RootsTemplates];
+        // A template that cannot be copied fails again, with its message, when its props are placed; here its
+        // fault is only observed.
         Task.Run(() =>
         {
             foreach (var templates in arrays)
                 foreach (var template in templates ?? [])
                     if (template is not null) SceneObject.PrepareCopies(template);
-        // A template that cannot be copied fails again, with its message, when its props are placed; here its
-        // fault is only observed.
         }).ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
     }
 

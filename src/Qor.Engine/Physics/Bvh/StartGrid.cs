@@ -88,14 +88,6 @@ internal sealed class StartGrid
         return fits ? starts[z * cellsX + x] : 0;
     }
 
-    /// <summary>Where a walk along a way of <paramref name="length"/> (boxes grown by <paramref name="grow"/>) may start.</summary>
-    public int StartForWay(Vector3 origin, Vector3 direction, float length, float grow)
-    {
-        if (starts.Length == 0) return 0;
-        WayBox(origin, direction, length, grow, out Vector3 min, out Vector3 max);
-        return StartFor(min, max);
-    }
-
     /// <summary>
     /// The box of a way of <paramref name="length"/> (boxes grown by <paramref name="grow"/>), widened by far more than
     /// the rounding of the slab test, so every box that test enters meets it.
