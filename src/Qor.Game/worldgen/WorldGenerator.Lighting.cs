@@ -17,47 +17,50 @@ public sealed partial class WorldGenerator
         if (lighting.Length == 0) return;
         // Spill values are at most 0.8 and never count as lit, so every dark cell's window can be counted
         // from the sky pass alone, in any order. The sky pass keeps one bit per cell (whole words per
-        // column, so columns never share one); the windows are then summed along y, z and x slab by slab.
+        // column, so columns never share one); the windows are then summed along y, z and x slab by slab,
+        // and each value is written once, then (half a gigabyte at size 4, the pass's main cost).
         int words = (lengthY + 63) / 64;
         var lit = new ulong[lengthX * lengthZ * words];
-        SkyPass(lighting, lit, words, @params.SeeLevel);
+        SkyPass(lit, words, @params.SeeLevel);
         Spill(lighting, lit, words);
     }
 
     /// <summary>
-    /// Per column, from the top down: lit (1) while no solid cell lies above and the cell is air at or above
-    /// sea level, otherwise 0.
+    /// Per column, from the top down: lit while no solid cell lies above and the cell is air at or above sea
+    /// level, that is from above the highest solid cell (and from sea level) to the top.
     /// </summary>
-    private void SkyPass(float[,,] lighting, ulong[] lit, int words, int sea)
+    private void SkyPass(ulong[] lit, int words, int sea)
     {
         int columns = land.GetLength(0) * land.GetLength(1), height = land.GetLength(2);
         const int columnsPerTask = 256;
         Parallel.For(0, (columns + columnsPerTask - 1) / columnsPerTask, chunk =>
         {
             var cells = land.Cells();
-            var light = lighting.Cells();
             int end = Math.Min(columns, (chunk + 1) * columnsPerTask);
             for (int c = chunk * columnsPerTask; c < end; c++)
             {
-                var column = cells.Slice(c * height, height);
-                var values = light.Slice(c * height, height);
-                var bits = lit.AsSpan(c * words, words);
-                bool open = true;
-                for (int y = height - 1; y >= 0; y--)
-                {
-                    if (column[y] != LandCellType.Empty) open = false;
-                    else open &= y >= sea;
-                    values[y] = open ? 1f : 0f;
-                    if (open) bits[y >> 6] |= 1UL << (y & 63);
-                }
+                int from = Math.Max(Math.Max(0, sea), cells.Slice(c * height, height).LastIndexOfAnyExcept(LandCellType.Empty) + 1);
+                SetBits(lit.AsSpan(c * words, words), from, height);
             }
         });
+    }
+
+    /// <summary>Sets bits <paramref name="from"/> to <paramref name="to"/> (excluded) of a column's words.</summary>
+    private static void SetBits(Span<ulong> bits, int from, int to)
+    {
+        for (int word = from >> 6; word << 6 < to; word++)
+        {
+            int low = Math.Max(from - (word << 6), 0), high = Math.Min(to - (word << 6), 64);
+            ulong mask = high == 64 ? ~0UL : (1UL << high) - 1;
+            bits[word] |= mask & ~((1UL << low) - 1);
+        }
     }
 
     /// <summary>
     /// Ranges of slabs side by side. Each walks its slabs along x with a running sum of the window counts of
     /// slabs x - 4 to x + 3, kept in a ring of eight slabs (the slabs just outside its range are counted by
-    /// both neighbours), and gives every dark cell a hundredth of its window's lit cells, at most 0.8.
+    /// both neighbours), and gives every lit cell 1 and every dark one a hundredth of its window's lit cells,
+    /// at most 0.8.
     /// </summary>
     private static void Spill(float[,,] lighting, ulong[] lit, int words)
     {
@@ -82,8 +85,8 @@ public sealed partial class WorldGenerator
                     if (x + WindowAbove < lengthX) AddSlab(running, CountSlab(x + WindowAbove), 1);
                 }
                 var cells = light.Slice(x * slab, slab);
-                for (int i = 0; i < cells.Length; i++)
-                    if (cells[i] == 0f) cells[i] = Math.Min(running[i] / 100f, 0.8f);
+                for (int z = 0; z < lengthZ; z++)
+                    Light(lit.AsSpan((x * lengthZ + z) * words, words), running.AsSpan(z * lengthY, lengthY), cells.Slice(z * lengthY, lengthY));
             }
 
             Span<byte> RingSlot(int s) => ring.AsSpan(s % WindowSlabs * slab, slab);
@@ -105,6 +108,13 @@ public sealed partial class WorldGenerator
                 return result;
             }
         });
+    }
+
+    /// <summary>A column's values: 1 where lit, otherwise a hundredth of the window's lit cells, at most 0.8.</summary>
+    private static void Light(ReadOnlySpan<ulong> bits, ReadOnlySpan<ushort> windows, Span<float> values)
+    {
+        for (int y = 0; y < values.Length; y++)
+            values[y] = Bit(bits, y) != 0 ? 1f : Math.Min(windows[y] / 100f, 0.8f);
     }
 
     /// <summary>Each cell's number of lit cells in its window along its column.</summary>
