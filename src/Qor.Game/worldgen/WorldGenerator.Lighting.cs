@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace SL;
 
 // Lighting: 1 under the open sky; elsewhere a hundredth of the lit cells in the surrounding 8 x 8 x 8
@@ -16,20 +18,20 @@ public sealed partial class WorldGenerator
         LastResult.LightingMultipliers = lighting;
         if (lighting.Length == 0) return;
         // Spill values are at most 0.8 and never count as lit, so every dark cell's window can be counted
-        // from the sky pass alone, in any order. The sky pass keeps one bit per cell (whole words per
-        // column, so columns never share one); the windows are then summed along y, z and x slab by slab,
-        // and each value is written once, then (half a gigabyte at size 4, the pass's main cost).
-        int words = (lengthY + 63) / 64;
-        var lit = new ulong[lengthX * lengthZ * words];
-        SkyPass(lit, words, @params.SeeLevel);
-        Spill(lighting, lit, words);
+        // from the sky pass alone, in any order. A column's lit cells run from one height to its top, so the
+        // sky pass keeps that height per column; the windows are then summed along y, z and x slab by slab,
+        // and each value is written once (half a gigabyte at size 4, the pass's main cost).
+        var litFrom = new int[lengthX * lengthZ];
+        SkyPass(litFrom, @params.SeeLevel);
+        Spill(lighting, litFrom);
     }
 
     /// <summary>
     /// Per column, from the top down: lit while no solid cell lies above and the cell is air at or above sea
-    /// level, that is from above the highest solid cell (and from sea level) to the top.
+    /// level, that is from above the highest solid cell (and from sea level) to the top; the column's height
+    /// when nothing is lit.
     /// </summary>
-    private void SkyPass(ulong[] lit, int words, int sea)
+    private void SkyPass(int[] litFrom, int sea)
     {
         int columns = land.GetLength(0) * land.GetLength(1), height = land.GetLength(2);
         const int columnsPerTask = 256;
@@ -39,21 +41,10 @@ public sealed partial class WorldGenerator
             int end = Math.Min(columns, (chunk + 1) * columnsPerTask);
             for (int c = chunk * columnsPerTask; c < end; c++)
             {
-                int from = Math.Max(Math.Max(0, sea), cells.Slice(c * height, height).LastIndexOfAnyExcept(LandCellType.Empty) + 1);
-                SetBits(lit.AsSpan(c * words, words), from, height);
+                int aboveSolid = cells.Slice(c * height, height).LastIndexOfAnyExcept(LandCellType.Empty) + 1;
+                litFrom[c] = Math.Min(height, Math.Max(Math.Max(0, sea), aboveSolid));
             }
         });
-    }
-
-    /// <summary>Sets bits <paramref name="from"/> to <paramref name="to"/> (excluded) of a column's words.</summary>
-    private static void SetBits(Span<ulong> bits, int from, int to)
-    {
-        for (int word = from >> 6; word << 6 < to; word++)
-        {
-            int low = Math.Max(from - (word << 6), 0), high = Math.Min(to - (word << 6), 64);
-            ulong mask = high == 64 ? ~0UL : (1UL << high) - 1;
-            bits[word] |= mask & ~((1UL << low) - 1);
-        }
     }
 
     /// <summary>
@@ -62,7 +53,7 @@ public sealed partial class WorldGenerator
     /// both neighbours), and gives every lit cell 1 and every dark one a hundredth of its window's lit cells,
     /// at most 0.8.
     /// </summary>
-    private static void Spill(float[,,] lighting, ulong[] lit, int words)
+    private static void Spill(float[,,] lighting, int[] litFrom)
     {
         int lengthX = lighting.GetLength(0), lengthZ = lighting.GetLength(1), lengthY = lighting.GetLength(2);
         int slab = lengthZ * lengthY;
@@ -76,17 +67,17 @@ public sealed partial class WorldGenerator
             var zRunning = new byte[lengthY];
             var light = lighting.Cells();
             for (int s = Math.Max(0, from - WindowBelow); s < Math.Min(lengthX, from + WindowAbove + 1); s++)
-                AddSlab(running, CountSlab(s), 1);
+                AddSlab(running, CountSlab(s));
             for (int x = from; x < to; x++)
             {
                 if (x > from)
                 {
-                    if (x - WindowBelow - 1 >= 0) AddSlab(running, RingSlot(x - WindowBelow - 1), -1);
-                    if (x + WindowAbove < lengthX) AddSlab(running, CountSlab(x + WindowAbove), 1);
+                    if (x - WindowBelow - 1 >= 0) SubtractSlab(running, RingSlot(x - WindowBelow - 1));
+                    if (x + WindowAbove < lengthX) AddSlab(running, CountSlab(x + WindowAbove));
                 }
                 var cells = light.Slice(x * slab, slab);
                 for (int z = 0; z < lengthZ; z++)
-                    Light(lit.AsSpan((x * lengthZ + z) * words, words), running.AsSpan(z * lengthY, lengthY), cells.Slice(z * lengthY, lengthY));
+                    Light(litFrom[x * lengthZ + z], running.AsSpan(z * lengthY, lengthY), cells.Slice(z * lengthY, lengthY));
             }
 
             Span<byte> RingSlot(int s) => ring.AsSpan(s % WindowSlabs * slab, slab);
@@ -95,7 +86,7 @@ public sealed partial class WorldGenerator
             Span<byte> CountSlab(int s)
             {
                 for (int z = 0; z < lengthZ; z++)
-                    CountColumn(lit.AsSpan((s * lengthZ + z) * words, words), columnCounts.AsSpan(z * lengthY, lengthY));
+                    CountColumn(litFrom[s * lengthZ + z], columnCounts.AsSpan(z * lengthY, lengthY));
                 var result = RingSlot(s);
                 zRunning.AsSpan().Clear();
                 for (int z = 0; z < WindowAbove && z < lengthZ; z++) Add(zRunning, Row(columnCounts, z, lengthY));
@@ -110,42 +101,83 @@ public sealed partial class WorldGenerator
         });
     }
 
-    /// <summary>A column's values: 1 where lit, otherwise a hundredth of the window's lit cells, at most 0.8.</summary>
-    private static void Light(ReadOnlySpan<ulong> bits, ReadOnlySpan<ushort> windows, Span<float> values)
+    /// <summary>A column's values: 1 where lit (from <paramref name="litFrom"/> up), below a hundredth of the window's lit cells, at most 0.8.</summary>
+    private static void Light(int litFrom, ReadOnlySpan<ushort> windows, Span<float> values)
     {
-        for (int y = 0; y < values.Length; y++)
-            values[y] = Bit(bits, y) != 0 ? 1f : Math.Min(windows[y] / 100f, 0.8f);
-    }
-
-    /// <summary>Each cell's number of lit cells in its window along its column.</summary>
-    private static void CountColumn(ReadOnlySpan<ulong> bits, Span<byte> counts)
-    {
-        int height = counts.Length, sum = 0;
-        for (int y = 0; y < WindowAbove && y < height; y++) sum += Bit(bits, y);
-        for (int y = 0; y < height; y++)
+        values[litFrom..].Fill(1f);
+        int y = 0;
+        if (Vector.IsHardwareAccelerated)
         {
-            if (y + WindowAbove < height) sum += Bit(bits, y + WindowAbove);
-            if (y - WindowBelow - 1 >= 0) sum -= Bit(bits, y - WindowBelow - 1);
-            counts[y] = (byte)sum;
+            var hundred = new Vector<float>(100f);
+            var most = new Vector<float>(0.8f);
+            for (; y + Vector<ushort>.Count <= litFrom; y += Vector<ushort>.Count)
+            {
+                Vector.Widen(new Vector<ushort>(windows[y..]), out var low, out var high);
+                Vector.Min(Vector.ConvertToSingle(low) / hundred, most).CopyTo(values[y..]);
+                Vector.Min(Vector.ConvertToSingle(high) / hundred, most).CopyTo(values[(y + Vector<uint>.Count)..]);
+            }
         }
+        for (; y < litFrom; y++) values[y] = Math.Min(windows[y] / 100f, 0.8f);
     }
 
-    private static int Bit(ReadOnlySpan<ulong> bits, int y) => (int)(bits[y >> 6] >> (y & 63)) & 1;
+    /// <summary>
+    /// Each cell's number of lit cells in its window along its column, whose lit cells run from
+    /// <paramref name="litFrom"/> to the top: none well below it, the whole window well inside the lit run.
+    /// </summary>
+    private static void CountColumn(int litFrom, Span<byte> counts)
+    {
+        int height = counts.Length;
+        int noneTo = Math.Clamp(litFrom - WindowAbove, 0, height);
+        int wholeFrom = Math.Clamp(litFrom + WindowBelow, noneTo, height), wholeTo = Math.Clamp(height - WindowAbove, wholeFrom, height);
+        counts[..noneTo].Clear();
+        for (int y = noneTo; y < wholeFrom; y++) counts[y] = WindowCount(y);
+        counts[wholeFrom..wholeTo].Fill(WindowSlabs);
+        for (int y = wholeTo; y < height; y++) counts[y] = WindowCount(y);
+
+        byte WindowCount(int y) => (byte)Math.Max(0, Math.Min(y + WindowAbove, height - 1) - Math.Max(y - WindowBelow, litFrom) + 1);
+    }
 
     private static ReadOnlySpan<byte> Row(Span<byte> slab, int z, int lengthY) => slab.Slice(z * lengthY, lengthY);
 
+    // The window sums below add and take away rows of small counts (at most 512), many vector lanes at a time.
+
     private static void Add(Span<byte> running, ReadOnlySpan<byte> row)
     {
-        for (int i = 0; i < running.Length; i++) running[i] += row[i];
+        int i = 0;
+        for (; i + Vector<byte>.Count <= running.Length; i += Vector<byte>.Count)
+            (new Vector<byte>(running[i..]) + new Vector<byte>(row[i..])).CopyTo(running[i..]);
+        for (; i < running.Length; i++) running[i] += row[i];
     }
 
     private static void Subtract(Span<byte> running, ReadOnlySpan<byte> row)
     {
-        for (int i = 0; i < running.Length; i++) running[i] -= row[i];
+        int i = 0;
+        for (; i + Vector<byte>.Count <= running.Length; i += Vector<byte>.Count)
+            (new Vector<byte>(running[i..]) - new Vector<byte>(row[i..])).CopyTo(running[i..]);
+        for (; i < running.Length; i++) running[i] -= row[i];
     }
 
-    private static void AddSlab(Span<ushort> running, ReadOnlySpan<byte> counts, int sign)
+    private static void AddSlab(Span<ushort> running, ReadOnlySpan<byte> counts)
     {
-        for (int i = 0; i < running.Length; i++) running[i] = (ushort)(running[i] + sign * counts[i]);
+        int i = 0;
+        for (; i + Vector<byte>.Count <= running.Length; i += Vector<byte>.Count)
+        {
+            Vector.Widen(new Vector<byte>(counts[i..]), out var low, out var high);
+            (new Vector<ushort>(running[i..]) + low).CopyTo(running[i..]);
+            (new Vector<ushort>(running[(i + Vector<ushort>.Count)..]) + high).CopyTo(running[(i + Vector<ushort>.Count)..]);
+        }
+        for (; i < running.Length; i++) running[i] += counts[i];
+    }
+
+    private static void SubtractSlab(Span<ushort> running, ReadOnlySpan<byte> counts)
+    {
+        int i = 0;
+        for (; i + Vector<byte>.Count <= running.Length; i += Vector<byte>.Count)
+        {
+            Vector.Widen(new Vector<byte>(counts[i..]), out var low, out var high);
+            (new Vector<ushort>(running[i..]) - low).CopyTo(running[i..]);
+            (new Vector<ushort>(running[(i + Vector<ushort>.Count)..]) - high).CopyTo(running[(i + Vector<ushort>.Count)..]);
+        }
+        for (; i < running.Length; i++) running[i] -= counts[i];
     }
 }
