@@ -126,6 +126,10 @@ public class WaterAndLightingTests
     [InlineData(0.8, 14, 14, 14, 7, 4)]
     [InlineData(0.3, 3, 2, 5, 1, 5)]
     [InlineData(0.5, 40, 3, 24, 30, 6)]
+    [InlineData(0.2, 6, 7, 70, 35, 7)]      // columns several vector widths tall
+    [InlineData(0.3, 5, 4, 20, 25, 8)]      // sea level above the top: nothing is lit
+    [InlineData(0.3, 9, 5, 3, 0, 9)]        // columns shorter than the window
+    [InlineData(0.0, 9, 9, 16, 0, 10)]      // air down to the bottom, lit everywhere
     public void LightingMatchesTheWindowCountedCellByCell(double density, int lx, int lz, int ly, int sea, int seed)
     {
         var land = RandomGrid(lx, lz, ly, density, seed);
