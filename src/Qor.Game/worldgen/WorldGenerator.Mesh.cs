@@ -62,13 +62,15 @@ public sealed partial class WorldGenerator
     internal void Smooth()
     {
         var runs = meshRuns ?? MeshRuns.Single(vertices.Length, triangles.Length);
-        var offsets = new Vector3[vertices.Length];
+        // Each run zeroes its own sums before adding to them (see LandNormals.Compute for why).
+        var offsets = GC.AllocateUninitializedArray<Vector3>(vertices.Length);
         var later = new List<(int Vertex, Vector3 Pull)>[runs.Count];
         Parallel.For(0, runs.Count, r =>
         {
             ReadOnlySpan<Vector3> positions = vertices;
             ReadOnlySpan<int> quads = triangles;
             int own = runs.FirstVertex(r);
+            offsets.AsSpan(own, runs.EndVertex(r) - own).Clear();
             var borrowed = new List<(int Vertex, Vector3 Pull)>();
             for (int i = runs.FirstTriangleIndex(r); i + 5 < runs.EndTriangleIndex(r); i += 6)
             {
