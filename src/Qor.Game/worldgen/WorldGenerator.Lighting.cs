@@ -1,3 +1,5 @@
+using Qor.Engine.Threading;
+
 namespace SL;
 
 // Lighting: 1 under the open sky; elsewhere a hundredth of the lit cells in the surrounding 8 x 8 x 8
@@ -63,8 +65,9 @@ public sealed partial class WorldGenerator
     {
         int lengthX = lighting.GetLength(0), lengthZ = lighting.GetLength(1), lengthY = lighting.GetLength(2);
         int slab = lengthZ * lengthY;
-        int ranges = Math.Max(1, Math.Min(lengthX, 2 * Environment.ProcessorCount));
-        Parallel.For(0, ranges, r =>
+        // Ranges short enough that the last to finish ends soon after the others: the stage's tail waits for it.
+        int ranges = Math.Max(1, Math.Min(lengthX, 4 * Environment.ProcessorCount));
+        OneAtATime.For(ranges, r =>
         {
             int from = lengthX * r / ranges, to = lengthX * (r + 1) / ranges;
             var ring = new byte[WindowSlabs * slab];
