@@ -1,4 +1,5 @@
 using System.Numerics;
+using Qor.Engine.Threading;
 
 namespace SL;
 
@@ -22,7 +23,7 @@ internal static class LandNormals
         // a page first met by a write.
         var sums = GC.AllocateUninitializedArray<Vector3>(vertices.Length);
         var later = new List<(int Vertex, Vector3 Face)>[runs.Count];
-        Parallel.For(0, runs.Count, r =>
+        OneAtATime.For(runs.Count, r =>
         {
             int own = runs.FirstVertex(r);
             sums.AsSpan(own, runs.EndVertex(r) - own).Clear();
