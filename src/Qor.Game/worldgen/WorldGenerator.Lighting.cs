@@ -28,7 +28,8 @@ public sealed partial class WorldGenerator
 
     /// <summary>
     /// Per column, from the top down: lit (1) while no solid cell lies above and the cell is air at or above
-    /// sea level, otherwise 0.
+    /// sea level, otherwise 0. So a column is lit from above its highest solid cell and from the sea up to
+    /// its top, and dark below: two runs of equal values, written whole.
     /// </summary>
     private void SkyPass(float[,,] lighting, ulong[] lit, int words, int sea)
     {
@@ -41,16 +42,19 @@ public sealed partial class WorldGenerator
             int end = Math.Min(columns, (chunk + 1) * columnsPerTask);
             for (int c = chunk * columnsPerTask; c < end; c++)
             {
-                var column = cells.Slice(c * height, height);
+                int highestSolid = cells.Slice(c * height, height).LastIndexOfAnyExcept(LandCellType.Empty);
+                int litFrom = Math.Clamp(Math.Max(highestSolid + 1, sea), 0, height);
                 var values = light.Slice(c * height, height);
+                // Every cell is written, dark ones too: the lighting's fresh pages are best first met by a write.
+                values[..litFrom].Clear();
+                values[litFrom..].Fill(1f);
                 var bits = lit.AsSpan(c * words, words);
-                bool open = true;
-                for (int y = height - 1; y >= 0; y--)
+                for (int w = litFrom >> 6; w < words; w++)
                 {
-                    if (column[y] != LandCellType.Empty) open = false;
-                    else open &= y >= sea;
-                    values[y] = open ? 1f : 0f;
-                    if (open) bits[y >> 6] |= 1UL << (y & 63);
+                    int first = Math.Max(litFrom - 64 * w, 0), last = Math.Min(height - 64 * w, 64);
+                    // Bits first to last - 1 of word w.
+                    ulong upTo = last == 64 ? ulong.MaxValue : (1UL << last) - 1;
+                    bits[w] = upTo & ~((1UL << first) - 1);
                 }
             }
         });
