@@ -1,3 +1,4 @@
+using System.Numerics;
 using Qor.Engine.Threading;
 
 namespace SL;
@@ -18,12 +19,11 @@ public sealed partial class WorldGenerator
         LastResult.LightingMultipliers = lighting;
         if (lighting.Length == 0) return;
         // Spill values are at most 0.8 and never count as lit, so every dark cell's window can be counted
-        // from the sky pass alone, in any order. The sky pass keeps one bit per cell (whole words per
-        // column, so columns never share one); the windows are then summed along y, z and x slab by slab.
-        int words = (lengthY + 63) / 64;
-        var lit = new ulong[lengthX * lengthZ * words];
-        SkyPass(lighting, lit, words, @params.SeeLevel);
-        Spill(lighting, lit, words);
+        // from the sky pass alone, in any order. The sky pass keeps where each column's lit cells start
+        // (they run from there to its top); the windows are then summed along y, z and x slab by slab.
+        var litFrom = new int[lengthX * lengthZ];
+        SkyPass(lighting, litFrom, @params.SeeLevel);
+        Spill(lighting, litFrom);
     }
 
     /// <summary>
@@ -31,7 +31,7 @@ public sealed partial class WorldGenerator
     /// sea level, otherwise 0. So a column is lit from above its highest solid cell and from the sea up to
     /// its top, and dark below: two runs of equal values, written whole.
     /// </summary>
-    private void SkyPass(float[,,] lighting, ulong[] lit, int words, int sea)
+    private void SkyPass(float[,,] lighting, int[] litFrom, int sea)
     {
         int columns = land.GetLength(0) * land.GetLength(1), height = land.GetLength(2);
         const int columnsPerTask = 256;
@@ -43,19 +43,12 @@ public sealed partial class WorldGenerator
             for (int c = chunk * columnsPerTask; c < end; c++)
             {
                 int highestSolid = cells.Slice(c * height, height).LastIndexOfAnyExcept(LandCellType.Empty);
-                int litFrom = Math.Clamp(Math.Max(highestSolid + 1, sea), 0, height);
+                int from = Math.Clamp(Math.Max(highestSolid + 1, sea), 0, height);
                 var values = light.Slice(c * height, height);
                 // Every cell is written, dark ones too: the lighting's fresh pages are best first met by a write.
-                values[..litFrom].Clear();
-                values[litFrom..].Fill(1f);
-                var bits = lit.AsSpan(c * words, words);
-                for (int w = litFrom >> 6; w < words; w++)
-                {
-                    int first = Math.Max(litFrom - 64 * w, 0), last = Math.Min(height - 64 * w, 64);
-                    // Bits first to last - 1 of word w.
-                    ulong upTo = last == 64 ? ulong.MaxValue : (1UL << last) - 1;
-                    bits[w] = upTo & ~((1UL << first) - 1);
-                }
+                values[..from].Clear();
+                values[from..].Fill(1f);
+                litFrom[c] = from;
             }
         });
     }
@@ -65,7 +58,7 @@ public sealed partial class WorldGenerator
     /// slabs x - 4 to x + 3, kept in a ring of eight slabs (the slabs just outside its range are counted by
     /// both neighbours), and gives every dark cell a hundredth of its window's lit cells, at most 0.8.
     /// </summary>
-    private static void Spill(float[,,] lighting, ulong[] lit, int words)
+    private static void Spill(float[,,] lighting, int[] litFrom)
     {
         int lengthX = lighting.GetLength(0), lengthZ = lighting.GetLength(1), lengthY = lighting.GetLength(2);
         int slab = lengthZ * lengthY;
@@ -88,9 +81,7 @@ public sealed partial class WorldGenerator
                     if (x - WindowBelow - 1 >= 0) AddSlab(running, RingSlot(x - WindowBelow - 1), -1);
                     if (x + WindowAbove < lengthX) AddSlab(running, CountSlab(x + WindowAbove), 1);
                 }
-                var cells = light.Slice(x * slab, slab);
-                for (int i = 0; i < cells.Length; i++)
-                    if (cells[i] == 0f) cells[i] = Math.Min(running[i] / 100f, 0.8f);
+                Darken(light.Slice(x * slab, slab), running);
             }
 
             Span<byte> RingSlot(int s) => ring.AsSpan(s % WindowSlabs * slab, slab);
@@ -99,7 +90,7 @@ public sealed partial class WorldGenerator
             Span<byte> CountSlab(int s)
             {
                 for (int z = 0; z < lengthZ; z++)
-                    CountColumn(lit.AsSpan((s * lengthZ + z) * words, words), columnCounts.AsSpan(z * lengthY, lengthY));
+                    CountColumn(litFrom[s * lengthZ + z], columnCounts.AsSpan(z * lengthY, lengthY));
                 var result = RingSlot(s);
                 zRunning.AsSpan().Clear();
                 for (int z = 0; z < WindowAbove && z < lengthZ; z++) Add(zRunning, Row(columnCounts, z, lengthY));
@@ -114,35 +105,70 @@ public sealed partial class WorldGenerator
         });
     }
 
-    /// <summary>Each cell's number of lit cells in its window along its column.</summary>
-    private static void CountColumn(ReadOnlySpan<ulong> bits, Span<byte> counts)
+    /// <summary>Each cell's number of lit cells in its window along its column, whose lit cells are those from <paramref name="litFrom"/> up.</summary>
+    private static void CountColumn(int litFrom, Span<byte> counts)
     {
-        int height = counts.Length, sum = 0;
-        for (int y = 0; y < WindowAbove && y < height; y++) sum += Bit(bits, y);
+        int height = counts.Length;
         for (int y = 0; y < height; y++)
         {
-            if (y + WindowAbove < height) sum += Bit(bits, y + WindowAbove);
-            if (y - WindowBelow - 1 >= 0) sum -= Bit(bits, y - WindowBelow - 1);
-            counts[y] = (byte)sum;
+            // The window's cells y - 4 to y + 3 that lie in the lit run litFrom to the top.
+            int low = Math.Max(y - WindowBelow, litFrom), high = Math.Min(y + WindowAbove, height - 1);
+            counts[y] = (byte)Math.Max(0, high - low + 1);
         }
     }
 
-    private static int Bit(ReadOnlySpan<ulong> bits, int y) => (int)(bits[y >> 6] >> (y & 63)) & 1;
-
     private static ReadOnlySpan<byte> Row(Span<byte> slab, int z, int lengthY) => slab.Slice(z * lengthY, lengthY);
 
+    // The running sums are whole numbers kept modulo their type's range, so adding and subtracting them
+    // a vector at a time gives the very numbers the element-by-element loops gave.
     private static void Add(Span<byte> running, ReadOnlySpan<byte> row)
     {
-        for (int i = 0; i < running.Length; i++) running[i] += row[i];
+        int i = 0;
+        for (; i + Vector<byte>.Count <= running.Length; i += Vector<byte>.Count)
+            (new Vector<byte>(running[i..]) + new Vector<byte>(row[i..])).CopyTo(running[i..]);
+        for (; i < running.Length; i++) running[i] += row[i];
     }
 
     private static void Subtract(Span<byte> running, ReadOnlySpan<byte> row)
     {
-        for (int i = 0; i < running.Length; i++) running[i] -= row[i];
+        int i = 0;
+        for (; i + Vector<byte>.Count <= running.Length; i += Vector<byte>.Count)
+            (new Vector<byte>(running[i..]) - new Vector<byte>(row[i..])).CopyTo(running[i..]);
+        for (; i < running.Length; i++) running[i] -= row[i];
     }
 
     private static void AddSlab(Span<ushort> running, ReadOnlySpan<byte> counts, int sign)
     {
-        for (int i = 0; i < running.Length; i++) running[i] = (ushort)(running[i] + sign * counts[i]);
+        int i = 0;
+        for (; i + Vector<byte>.Count <= running.Length; i += Vector<byte>.Count)
+        {
+            Vector.Widen(new Vector<byte>(counts[i..]), out var low, out var high);
+            var first = new Vector<ushort>(running[i..]);
+            var second = new Vector<ushort>(running[(i + Vector<ushort>.Count)..]);
+            (sign > 0 ? first + low : first - low).CopyTo(running[i..]);
+            (sign > 0 ? second + high : second - high).CopyTo(running[(i + Vector<ushort>.Count)..]);
+        }
+        for (; i < running.Length; i++) running[i] = (ushort)(running[i] + sign * counts[i]);
+    }
+
+    /// <summary>Every dark cell (0) takes a hundredth of its window's lit cells, at most 0.8; lit cells stay 1.</summary>
+    private static void Darken(Span<float> cells, ReadOnlySpan<ushort> running)
+    {
+        int i = 0;
+        var hundred = new Vector<float>(100f);
+        var most = new Vector<float>(0.8f);
+        for (; i + Vector<ushort>.Count <= cells.Length; i += Vector<ushort>.Count)
+        {
+            Vector.Widen(new Vector<ushort>(running[i..]), out var lowCounts, out var highCounts);
+            int half = Vector<float>.Count;
+            var low = new Vector<float>(cells[i..]);
+            var high = new Vector<float>(cells[(i + half)..]);
+            var lowSpill = Vector.Min(Vector.ConvertToSingle(Vector.AsVectorInt32(lowCounts)) / hundred, most);
+            var highSpill = Vector.Min(Vector.ConvertToSingle(Vector.AsVectorInt32(highCounts)) / hundred, most);
+            Vector.ConditionalSelect(Vector.Equals(low, Vector<float>.Zero), lowSpill, low).CopyTo(cells[i..]);
+            Vector.ConditionalSelect(Vector.Equals(high, Vector<float>.Zero), highSpill, high).CopyTo(cells[(i + half)..]);
+        }
+        for (; i < cells.Length; i++)
+            if (cells[i] == 0f) cells[i] = Math.Min(running[i] / 100f, 0.8f);
     }
 }
