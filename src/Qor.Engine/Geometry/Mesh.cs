@@ -69,13 +69,44 @@ public sealed class Mesh
     public void RecalculateBounds()
     {
         if (vertices.Length == 0) { Bounds = default; return; }
+        var (min, max) = vertices.Length < 2 * BoundsVerticesPerTask ? Extent(vertices) : ParallelExtent(vertices);
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>From this many vertices on, a range of them is measured per task.</summary>
+    private const int BoundsVerticesPerTask = 256 * 1024;
+
+    /// <summary>
+    /// The extent of many vertices (an island's millions) measured in ranges side by side: the smallest and
+    /// largest of each coordinate do not depend on the order they are taken in, so the bounds come out the same.
+    /// </summary>
+    private static (Vector3 Min, Vector3 Max) ParallelExtent(Vector3[] vertices)
+    {
+        int ranges = (vertices.Length + BoundsVerticesPerTask - 1) / BoundsVerticesPerTask;
+        var extents = new (Vector3 Min, Vector3 Max)[ranges];
+        Parallel.For(0, ranges, r =>
+        {
+            int start = r * BoundsVerticesPerTask;
+            extents[r] = Extent(vertices.AsSpan(start, Math.Min(BoundsVerticesPerTask, vertices.Length - start)));
+        });
+        var (min, max) = extents[0];
+        foreach (var extent in extents)
+        {
+            min = Vector3.Min(min, extent.Min);
+            max = Vector3.Max(max, extent.Max);
+        }
+        return (min, max);
+    }
+
+    private static (Vector3 Min, Vector3 Max) Extent(ReadOnlySpan<Vector3> vertices)
+    {
         Vector3 min = vertices[0], max = vertices[0];
         foreach (var v in vertices)
         {
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
         }
-        Bounds = Bounds.FromMinMax(min, max);
+        return (min, max);
     }
 
     /// <summary>Area-weighted vertex normals from the triangles that share each vertex.</summary>

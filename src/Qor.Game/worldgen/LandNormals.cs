@@ -1,4 +1,5 @@
 using System.Numerics;
+using Qor.Engine.Threading;
 
 namespace SL;
 
@@ -16,11 +17,16 @@ internal static class LandNormals
     public static Vector3[] Compute(Vector3[] vertices, int[] triangles, MeshRuns? runs = null)
     {
         runs ??= MeshRuns.Single(vertices.Length, triangles.Length);
-        var sums = new Vector3[vertices.Length];
+        // Each run zeroes its own sums before adding to them. A fresh array's pages are mapped on first use;
+        // reading one first maps the shared zero page, and the write after it then swaps in a page of its
+        // own and interrupts every core running the process to drop the old mapping: many times dearer than
+        // a page first met by a write.
+        var sums = GC.AllocateUninitializedArray<Vector3>(vertices.Length);
         var later = new List<(int Vertex, Vector3 Face)>[runs.Count];
-        Parallel.For(0, runs.Count, r =>
+        OneAtATime.For(runs.Count, r =>
         {
             int own = runs.FirstVertex(r);
+            sums.AsSpan(own, runs.EndVertex(r) - own).Clear();
             var borrowed = new List<(int Vertex, Vector3 Face)>();
             for (int t = runs.FirstTriangleIndex(r); t + 2 < runs.EndTriangleIndex(r); t += 3)
             {

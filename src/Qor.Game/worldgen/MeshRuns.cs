@@ -15,6 +15,8 @@ internal sealed class MeshRuns(int[] vertexStarts, int[] triangleStarts)
 
     public int FirstVertex(int run) => vertexStarts[run];
 
+    public int EndVertex(int run) => vertexStarts[run + 1];
+
     public int FirstTriangleIndex(int run) => triangleStarts[run];
 
     public int EndTriangleIndex(int run) => triangleStarts[run + 1];

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Qor.Engine.Geometry;
+using Qor.Engine.Threading;
 
 namespace SL;
 
@@ -18,11 +19,11 @@ public sealed partial class WorldGenerator
         // Every run counts its quads first, so all of them write their triangles straight into the one list,
         // and a closed surface of quads has about one vertex per quad: each run's vertex list rarely grows.
         var triangleStarts = new int[runs + 1];
-        Parallel.For(0, runs, r => triangleStarts[r + 1] = 6 * LandMeshChunk.CountQuads(land, lengthX * r / runs, lengthX * (r + 1) / runs));
+        OneAtATime.For(runs, r => triangleStarts[r + 1] = 6 * LandMeshChunk.CountQuads(land, lengthX * r / runs, lengthX * (r + 1) / runs));
         for (int r = 0; r < runs; r++) triangleStarts[r + 1] += triangleStarts[r];
         triangles = GC.AllocateUninitializedArray<int>(triangleStarts[runs]);
         var chunks = new LandMeshChunk[runs];
-        Parallel.For(0, runs, r =>
+        OneAtATime.For(runs, r =>
         {
             int quads = (triangleStarts[r + 1] - triangleStarts[r]) / 6;
             var chunk = new LandMeshChunk(land, lengthX * r / runs, lengthX * (r + 1) / runs, config.XZStep, config.YStep,
@@ -33,7 +34,7 @@ public sealed partial class WorldGenerator
         var vertexStarts = new int[runs + 1];
         for (int r = 0; r < runs; r++) vertexStarts[r + 1] = vertexStarts[r] + chunks[r].Vertices.Count;
         vertices = GC.AllocateUninitializedArray<Vector3>(vertexStarts[runs]);
-        Parallel.For(0, runs, r =>
+        OneAtATime.For(runs, r =>
         {
             var chunk = chunks[r];
             CollectionsMarshal.AsSpan(chunk.Vertices).CopyTo(vertices.AsSpan(vertexStarts[r]));
@@ -62,13 +63,15 @@ public sealed partial class WorldGenerator
     internal void Smooth()
     {
         var runs = meshRuns ?? MeshRuns.Single(vertices.Length, triangles.Length);
-        var offsets = new Vector3[vertices.Length];
+        // Each run zeroes its own sums before adding to them (see LandNormals.Compute for why).
+        var offsets = GC.AllocateUninitializedArray<Vector3>(vertices.Length);
         var later = new List<(int Vertex, Vector3 Pull)>[runs.Count];
-        Parallel.For(0, runs.Count, r =>
+        OneAtATime.For(runs.Count, r =>
         {
             ReadOnlySpan<Vector3> positions = vertices;
             ReadOnlySpan<int> quads = triangles;
             int own = runs.FirstVertex(r);
+            offsets.AsSpan(own, runs.EndVertex(r) - own).Clear();
             var borrowed = new List<(int Vertex, Vector3 Pull)>();
             for (int i = runs.FirstTriangleIndex(r); i + 5 < runs.EndTriangleIndex(r); i += 6)
             {

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Qor.Engine.Geometry;
+using Qor.Engine.Threading;
 using V = System.Runtime.Intrinsics.Vector128<float>;
 
 namespace Qor.Engine.Physics;
@@ -104,7 +105,7 @@ internal sealed unsafe class MeshTree
         }
         finally
         {
-            NativeMemory.Free(items);
+            NativePages.Free(items, (nuint)Math.Max(1, keptCount) * (nuint)sizeof(BvhItem));
         }
     }
 
@@ -168,7 +169,7 @@ internal sealed unsafe class MeshTree
         const int nodesPerTask = 4096;
         int chunks = (nodes.Length + nodesPerTask - 1) / nodesPerTask;
         var leavesBefore = new int[chunks + 1];
-        Parallel.For(0, chunks, chunk =>
+        OneAtATime.For(chunks, chunk =>
         {
             int end = Math.Min(nodes.Length, (chunk + 1) * nodesPerTask), leaves = 0;
             for (int i = chunk * nodesPerTask; i < end; i++)
@@ -178,7 +179,7 @@ internal sealed unsafe class MeshTree
         for (int chunk = 0; chunk < chunks; chunk++) leavesBefore[chunk + 1] += leavesBefore[chunk];
 
         var packets = GC.AllocateUninitializedArray<TrianglePacket>(leavesBefore[chunks]);
-        Parallel.For(0, chunks, chunk =>
+        OneAtATime.For(chunks, chunk =>
         {
             int end = Math.Min(nodes.Length, (chunk + 1) * nodesPerTask), next = leavesBefore[chunk];
             for (int i = chunk * nodesPerTask; i < end; i++)
