@@ -5,7 +5,8 @@ namespace Qor.Engine.Threading;
 /// worker take ever bigger runs of indices (up to sixteen at a time), which balances cheap iterations; with
 /// iterations of milliseconds a worker that took the last big run is still at it long after the others
 /// have gone idle. Here every worker takes one index at a time, so the last to finish is at most one
-/// iteration behind.
+/// iteration behind. Indices are claimed in increasing order, so an iteration may wait for ones before it
+/// (they are already being worked on) without stalling the loop, however few workers the pool grants.
 /// </summary>
 public static class OneAtATime
 {

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using Qor.Engine.Threading;
 
 namespace SL;
 
@@ -45,25 +46,20 @@ internal static class ClearWrongSweep
         for (int lead = 0; lead < slabs + (sweeps - 1) * SweepLag; lead++)
             for (int s = 0; s < sweeps; s++)
                 if (lead - s * SweepLag is var slab && slab >= 0 && slab < slabs) tasks.Add((s, slab));
-        int next = -1;
         // Tasks are claimed in order by running workers, and each waits only for tasks claimed before it,
         // which are being worked on: the wavefront cannot stall however few workers the pool grants.
-        Parallel.For(0, Math.Min(Environment.ProcessorCount, tasks.Count), _ =>
+        OneAtATime.For(tasks.Count, t =>
         {
-            int t;
-            while ((t = Interlocked.Increment(ref next)) < tasks.Count)
+            var (sweep, a) = tasks[t];
+            // Rows are taken up and announced a block at a time: a row of blocks is far quicker to sweep
+            // than a wait and an announcement are to make.
+            for (int from = 0; from < rows; from += RowsPerStep)
             {
-                var (sweep, a) = tasks[t];
-                // Rows are taken up and announced a block at a time: a row of blocks is far quicker to sweep
-                // than a wait and an announcement are to make.
-                for (int from = 0; from < rows; from += RowsPerStep)
-                {
-                    int end = Math.Min(rows, from + RowsPerStep), needed = Math.Min(rows, end + 1);
-                    if (a > 0) WaitForRows(finishedRows[sweep], a - 1, needed);
-                    if (sweep > 0) WaitForRows(finishedRows[sweep - 1], Math.Min(a + 1, slabs - 1), needed);
-                    for (int b = from; b < end; b++) SweepRow(land, a, b);
-                    Volatile.Write(ref finishedRows[sweep][a], end);
-                }
+                int end = Math.Min(rows, from + RowsPerStep), needed = Math.Min(rows, end + 1);
+                if (a > 0) WaitForRows(finishedRows[sweep], a - 1, needed);
+                if (sweep > 0) WaitForRows(finishedRows[sweep - 1], Math.Min(a + 1, slabs - 1), needed);
+                for (int b = from; b < end; b++) SweepRow(land, a, b);
+                Volatile.Write(ref finishedRows[sweep][a], end);
             }
         });
     }
