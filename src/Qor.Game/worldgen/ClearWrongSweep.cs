@@ -18,56 +18,46 @@ internal static class ClearWrongSweep
 {
     private const int A0 = 1, B0 = 2, C0 = 4, D0 = 8, A1 = 16, B1 = 32, C1 = 64, D1 = 128;
 
-    /// <summary>Rows of blocks a slab sweeps between looking at the slabs it waits for.</summary>
-    private const int RowsPerStep = 16;
+    /// <summary>Slabs of blocks a tile spans.</summary>
+    private const int TileSlabs = 16;
 
-    /// <summary>A sweep's slabs are taken up this many slabs behind the sweep before it.</summary>
-    private const int SweepLag = 2;
+    /// <summary>Diagonals (a + b) of rows of blocks a tile spans.</summary>
+    private const int TileDiagonals = 48;
 
     /// <summary>The surviving mask of every block mask.</summary>
     internal static readonly byte[] Survivors = BuildTable();
 
     /// <summary>Makes <paramref name="sweeps"/> sweeps, each over what the one before left.</summary>
-    public static void Run(LandCellType[,,] land, int sweeps)
+    public static void Run(LandCellType[,,] land, int sweeps) => Run(land, sweeps, TileSlabs, TileDiagonals);
+
+    /// <remarks>
+    /// A row of blocks (a, b) shares cells with earlier rows only in slab a itself and in rows b - 1 to b + 1
+    /// of slab a - 1; every other earlier row touches other cells and commutes with it. Named by its slab a
+    /// and its diagonal a + b, a row so depends only on rows of lower or equal slab and diagonal, and a later
+    /// sweep's row (a, b) on the sweep before's rows up to slab a + 1, diagonal a + b + 2. The rows are cut
+    /// into tiles of slabs by diagonals (a later sweep's tiles shifted by one slab and two diagonals per
+    /// sweep, so that each waits for one tile of the sweep before), and a tile is swept, rows in the written
+    /// order, once the tiles left of it, below it and under it in the sweep before are done. Tiles no such
+    /// chain links are never working on cells in common, so the grid ends exactly as the sweeps one after
+    /// the other in the written order leave it, and no core waits for a particular other one: whichever tile
+    /// is free is taken up.
+    /// </remarks>
+    internal static void Run(LandCellType[,,] land, int sweeps, int tileSlabs, int tileDiagonals)
     {
         int lengthX = land.GetLength(0), lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
         if (lengthX < 2 || lengthZ < 2 || lengthY < 2 || sweeps < 1) return;
         int slabs = lengthX - 1, rows = lengthZ - 1;
-        // A row of blocks (a, b) shares cells with earlier rows only in slab a itself and in rows b - 1 to
-        // b + 1 of slab a - 1; every other earlier row touches other cells and commutes with it. So slabs
-        // run side by side as a wavefront, each row starting once the slab before has finished row b + 1,
-        // and the grid ends exactly as one sweep in the written order leaves it. A later sweep's row (a, b)
-        // touches columns a and a + 1 at rows b and b + 1, which the sweep before is done with once its slab
-        // a + 1 (the last slab, at the end) has finished row b + 1: so the sweeps follow each other a few
-        // slabs apart instead of one after the other.
-        var finishedRows = new int[sweeps][];
-        for (int s = 0; s < sweeps; s++) finishedRows[s] = new int[slabs];
-        var tasks = new List<(int Sweep, int Slab)>();
-        for (int lead = 0; lead < slabs + (sweeps - 1) * SweepLag; lead++)
-            for (int s = 0; s < sweeps; s++)
-                if (lead - s * SweepLag is var slab && slab >= 0 && slab < slabs) tasks.Add((s, slab));
-        // Tasks are claimed in order by running workers, and each waits only for tasks claimed before it,
-        // which are being worked on: the wavefront cannot stall however few workers the pool grants.
-        OneAtATime.For(tasks.Count, t =>
+        int tilesX = (slabs + sweeps - 1 + tileSlabs - 1) / tileSlabs;
+        int tilesD = (slabs + rows - 1 + 2 * (sweeps - 1) + tileDiagonals - 1) / tileDiagonals;
+        TileWavefront.For(sweeps, tilesX, tilesD, (sweep, i, j) =>
         {
-            var (sweep, a) = tasks[t];
-            // Rows are taken up and announced a block at a time: a row of blocks is far quicker to sweep
-            // than a wait and an announcement are to make.
-            for (int from = 0; from < rows; from += RowsPerStep)
+            int firstSlab = i * tileSlabs - sweep, firstDiagonal = j * tileDiagonals - 2 * sweep;
+            for (int a = Math.Max(0, firstSlab); a < Math.Min(slabs, firstSlab + tileSlabs); a++)
             {
-                int end = Math.Min(rows, from + RowsPerStep), needed = Math.Min(rows, end + 1);
-                if (a > 0) WaitForRows(finishedRows[sweep], a - 1, needed);
-                if (sweep > 0) WaitForRows(finishedRows[sweep - 1], Math.Min(a + 1, slabs - 1), needed);
-                for (int b = from; b < end; b++) SweepRow(land, a, b);
-                Volatile.Write(ref finishedRows[sweep][a], end);
+                int end = Math.Min(rows, firstDiagonal + tileDiagonals - a);
+                for (int b = Math.Max(0, firstDiagonal - a); b < end; b++) SweepRow(land, a, b);
             }
         });
-    }
-
-    private static void WaitForRows(int[] finishedRows, int slab, int rows)
-    {
-        var spin = new SpinWait();
-        while (Volatile.Read(ref finishedRows[slab]) < rows) spin.SpinOnce(sleep1Threshold: -1);
     }
 
     /// <summary>The blocks (a, b, k) for every k, lowest first.</summary>

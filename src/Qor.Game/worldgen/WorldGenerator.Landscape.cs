@@ -1,3 +1,5 @@
+using Qor.Engine.Threading;
+
 namespace SL;
 
 // Landscape shaping: a dome-shaped island, leaning rocks stamped into it, hills piled onto it, tunnels dug
@@ -12,15 +14,14 @@ public sealed partial class WorldGenerator
     {
         int size = @params.WorldSize, height = @params.WorldHeight, sea = @params.SeeLevel, mounts = @params.MountsPercent;
         land = new LandCellType[size, size, height];
-        // The island's base: the hill CreateHillV2(size, size, sea + 20, 0, 0, Sqrt) stamped at the corner of
-        // the land, still all empty, is written straight into the land rather than into a grid of its own
-        // that would then be copied (at size 4 a 45 MB grid, filled and read once).
-        FillHill(land, size, size, sea + 20, 0, 0, CurveTypes.Sqrt);
-        AddRocksV2(50, height * 9 / 10, mounts / 4);
-        AddRocksV2(20, height * 5 / 10, mounts / 2);
-        AddRocksV2(10, height * 3 / 10, mounts);
-        AddHills(20, 20, mounts, false);
-        AddHills(5, 3, mounts, false);
+        // Where the rocks and hills go does not depend on the land, so every draw is made first, in the
+        // written order; then each range of slabs is shaped whole, one after the other in time but side by
+        // side across the cores, while its cells are still in the cache: the island's base (the hill
+        // CreateHillV2(size, size, sea + 20, 0, 0, Sqrt) at the land's corner, written straight into the
+        // empty land), the rocks, then the hills in their order.
+        RockSet?[] rocks = [DrawRocks(50, height * 9 / 10, mounts / 4), DrawRocks(20, height * 5 / 10, mounts / 2), DrawRocks(10, height * 3 / 10, mounts)];
+        HillSet?[] hills = [DrawHills(20, 20, mounts, false), DrawHills(5, 3, mounts, false)];
+        Shape(sea + 20, rocks, hills);
         AddCaves(@params.CavesPercent);
         land.Erosion(config.ErosionDownLimit);
     }
@@ -80,12 +81,7 @@ public sealed partial class WorldGenerator
     }
 
     /// <summary>How many of a column's lowest layers (at most <paramref name="layers"/>) lie below its profile height: those k with <paramref name="o"/> &gt; k.</summary>
-    private static int SolidLayers(float o, int layers)
-    {
-        int k = 0;
-        while (k < layers && o > k) k++;
-        return k;
-    }
+    private static int SolidLayers(float o, int layers) => o > 0f ? (int)MathF.Min(layers, MathF.Ceiling(o)) : 0;
 
     /// <summary><see cref="LayerShift"/> of every layer, worked out once per hill instead of twice per cell.</summary>
     private static void LayerShifts(int offset, int height, Span<int> shifts)
@@ -96,16 +92,25 @@ public sealed partial class WorldGenerator
     /// <summary>The profile height of hill column (i, j): its layers k with a height above k are solid.</summary>
     private static float ColumnHeight(int i, int j, int xSize, int zSize, int height, CurveTypes type)
     {
-        float g = (float)(i - xSize / 2) * 2f / xSize;
-        float q = (float)(j - zSize / 2) * 2f / zSize;
-        float c = Math.Clamp(MathF.Sqrt(g * g + q * q), 0f, 1f);
+        float c = Reach(i, j, xSize, zSize);
         return type switch
         {
             CurveTypes.Quad => (1f - c) * (1f - c) * height,
             CurveTypes.Sin => (DeterministicMath.Sin((0.5f - c) * Pi) + 1f) * height * 0.5f,
-            _ => DeterministicMath.Sin((1f - c) * Pi * 0.5f) * height,
+            _ => SqrtProfile(c) * height,
         };
     }
+
+    /// <summary>How far out column (i, j) of a hill stands: 0 at its middle, 1 at the edge of its base and beyond.</summary>
+    private static float Reach(int i, int j, int xSize, int zSize)
+    {
+        float g = (float)(i - xSize / 2) * 2f / xSize;
+        float q = (float)(j - zSize / 2) * 2f / zSize;
+        return Math.Clamp(MathF.Sqrt(g * g + q * q), 0f, 1f);
+    }
+
+    /// <summary>The Sqrt profile's height over a hill of height 1: times the height, the column's profile height.</summary>
+    private static float SqrtProfile(float reach) => DeterministicMath.Sin((1f - reach) * Pi * 0.5f);
 
     /// <summary>How far layer <paramref name="k"/> of a leaning hill is shifted.</summary>
     private static int LayerShift(int offset, int k, int height) =>
@@ -114,17 +119,29 @@ public sealed partial class WorldGenerator
     /// <summary>One rock's drawn place, lean and height.</summary>
     private readonly record struct Rock(int X, int Z, int XOffset, int ZOffset, int Height);
 
+    /// <summary>
+    /// The rocks of one call, all rockSize wide: their Sqrt profile, the same for each but for its height, is
+    /// worked out once (<see cref="SqrtProfile"/> of every column, i * rockSize + j).
+    /// </summary>
+    private sealed record RockSet(int Size, Rock[] Rocks, float[] Profile);
+
+    /// <summary>The hills of one call: one shape, grown (or peeled off) at each drawn place in order.</summary>
+    private sealed record HillSet(LandCellType[,,] Hill, (int X, int Z)[] Places, bool Inverse);
+
     /// <returns>The number of rocks stamped.</returns>
-    /// <remarks>
-    /// The draws stay one chain in the written order. Stamps only ever write solid cells, so their union
-    /// does not depend on the order they are laid in: each range of land slabs takes, in parallel, the part
-    /// of every rock that falls in it, straight from the hill profile instead of a grid per rock.
-    /// </remarks>
     internal int AddRocksV2(int rockSize, int rockHeight, int percentage)
+    {
+        var rocks = DrawRocks(rockSize, rockHeight, percentage);
+        Shape(0, [rocks], []);
+        return rocks?.Rocks.Length ?? 0;
+    }
+
+    /// <summary>The draws of one call of rocks, in the written order; null when there are none.</summary>
+    private RockSet? DrawRocks(int rockSize, int rockHeight, int percentage)
     {
         int size = @params.WorldSize;
         int n = percentage * size * size / rockSize / rockSize;
-        if (n < 100) return 0;
+        if (n < 100) return null;
         int count = n / 100;
         int a = -rockSize / 2;
         int span = rockSize / 2 - a;
@@ -139,52 +156,26 @@ public sealed partial class WorldGenerator
             int rh = low + Random.Next(rockHeight - low);
             rocks[r] = new Rock(x, z, xo, zo, rh);
         }
-        ForSlabRanges((from, to) =>
-        {
-            foreach (var rock in rocks) StampRock(rock, rockSize, from, to);
-        });
-        return count;
-    }
-
-    /// <summary>
-    /// Writes the cells of the rock's hill (<see cref="CreateHillV2"/> with the Sqrt profile, stamped at the
-    /// rock's place on the floor) that fall in land slabs [from, to).
-    /// </summary>
-    private void StampRock(in Rock rock, int rockSize, int from, int to)
-    {
-        int lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
-        var cells = land.Cells();
-        // A layer is shifted by 0 to |offset| cells, so column i only reaches slabs x + i to x + i + |offset|.
-        int iFrom = Math.Max(0, from - rock.X - Math.Abs(rock.XOffset)), iTo = Math.Min(rockSize, to - rock.X);
-        int layers = Math.Min(rock.Height, lengthY);
-        if (iFrom >= iTo || layers <= 0) return;
-        Span<int> shiftX = layers <= 1024 ? stackalloc int[layers] : new int[layers];
-        Span<int> shiftZ = layers <= 1024 ? stackalloc int[layers] : new int[layers];
-        LayerShifts(rock.XOffset, rock.Height, shiftX);
-        LayerShifts(rock.ZOffset, rock.Height, shiftZ);
-        for (int i = iFrom; i < iTo; i++)
-            for (int j = 0; j < rockSize; j++)
-            {
-                int solid = SolidLayers(ColumnHeight(i, j, rockSize, rockSize, rock.Height, CurveTypes.Sqrt), layers);
-                for (int k = 0; k < solid; k++)
-                {
-                    int x = rock.X + i + shiftX[k];
-                    int z = rock.Z + j + shiftZ[k];
-                    if (x >= from && x < to && (uint)z < (uint)lengthZ) cells[(x * lengthZ + z) * lengthY + k] = LandCellType.Dirt;
-                }
-            }
+        var profile = new float[rockSize * rockSize];
+        for (int i = 0; i < rockSize; i++)
+            for (int j = 0; j < rockSize; j++) profile[i * rockSize + j] = SqrtProfile(Reach(i, j, rockSize, rockSize));
+        return new RockSet(rockSize, rocks, profile);
     }
 
     /// <returns>The number of hills piled on (or peeled off).</returns>
-    /// <remarks>
-    /// Growing a hill reads and writes only its target columns, and each column sees the hills in the drawn
-    /// order however the columns are shared out, so ranges of land slabs grow side by side.
-    /// </remarks>
     internal int AddHills(int hillSize, int hillHeight, int percentage, bool inverse)
+    {
+        var hills = DrawHills(hillSize, hillHeight, percentage, inverse);
+        Shape(0, [], [hills]);
+        return hills?.Places.Length ?? 0;
+    }
+
+    /// <summary>The draws of one call of hills, in the written order; null when there are none.</summary>
+    private HillSet? DrawHills(int hillSize, int hillHeight, int percentage, bool inverse)
     {
         int size = @params.WorldSize;
         int n = percentage * size * size / hillSize / hillSize;
-        if (n < 100) return 0;
+        if (n < 100) return null;
         int count = n / 100;
         // Every hill of one call has the same shape; only its place is drawn.
         var hill = CreateHillV2(hillSize, hillSize, hillHeight, 0, 0, CurveTypes.Sin);
@@ -195,19 +186,89 @@ public sealed partial class WorldGenerator
             int z = Random.Next(size - hillSize);
             places[h] = (x, z);
         }
-        ForSlabRanges((from, to) =>
-        {
-            foreach (var (x, z) in places) LandExtension.GrowSlabs(land, hill, x, z, inverse, from, to);
-        });
-        return count;
+        return new HillSet(hill, places, inverse);
     }
 
-    /// <summary>Runs <paramref name="work"/> on ranges [from, to) of the land's slabs along x, side by side.</summary>
-    private void ForSlabRanges(Action<int, int> work)
+    /// <summary>Land slabs shaped by one task: few enough that a range's cells stay in the cache while it is shaped whole.</summary>
+    private const int ShapedSlabs = 4;
+
+    /// <summary>
+    /// Shapes the land range of slabs by range, side by side: the island's base of the given height (none
+    /// when 0), then the rocks, then the hills set by set, each in its drawn order.
+    /// </summary>
+    /// <remarks>
+    /// Stamps only ever write solid cells, so their union does not depend on the order they are laid in:
+    /// each range takes the part of every rock that falls in it, straight from the profile instead of a grid
+    /// per rock. Growing a hill reads and writes only its target columns, and each column sees the hills in
+    /// the drawn order however the columns are shared out.
+    /// </remarks>
+    private void Shape(int baseHeight, RockSet?[] rockSets, HillSet?[] hillSets)
     {
-        int slabs = land.GetLength(0);
-        int ranges = Math.Max(1, Math.Min(slabs, 4 * Environment.ProcessorCount));
-        Parallel.For(0, ranges, r => work(slabs * r / ranges, slabs * (r + 1) / ranges));
+        int slabs = land.GetLength(0), lengthZ = land.GetLength(1);
+        int ranges = (slabs + ShapedSlabs - 1) / ShapedSlabs;
+        // Each set's items by the ranges they reach, so a range looks only at its own.
+        var rocksIn = new SlabBuckets?[rockSets.Length];
+        for (int s = 0; s < rockSets.Length; s++)
+            if (rockSets[s] is { } set)
+                // A layer is shifted by 0 to |offset| cells, so a rock reaches slabs x to x + size + |offset|.
+                rocksIn[s] = new SlabBuckets(set.Rocks.Length, slabs, ShapedSlabs,
+                    r => (set.Rocks[r].X, set.Rocks[r].X + set.Size + Math.Abs(set.Rocks[r].XOffset)));
+        var hillsIn = new SlabBuckets?[hillSets.Length];
+        for (int s = 0; s < hillSets.Length; s++)
+            if (hillSets[s] is { } set)
+                hillsIn[s] = new SlabBuckets(set.Places.Length, slabs, ShapedSlabs, h => (set.Places[h].X, set.Places[h].X + set.Hill.GetLength(0)));
+        OneAtATime.For(ranges, range =>
+        {
+            int from = range * ShapedSlabs, to = Math.Min(slabs, from + ShapedSlabs);
+            if (baseHeight > 0)
+                for (int i = from; i < to; i++) HillRow(land, i, slabs, lengthZ, baseHeight, 0, 0, CurveTypes.Sqrt);
+            for (int s = 0; s < rockSets.Length; s++)
+                if (rockSets[s] is { } set)
+                    foreach (int r in rocksIn[s]!.In(range)) StampRock(set, set.Rocks[r], from, to);
+            for (int s = 0; s < hillSets.Length; s++)
+                if (hillSets[s] is { } set)
+                    foreach (int h in hillsIn[s]!.In(range))
+                        LandExtension.GrowSlabs(land, set.Hill, set.Places[h].X, set.Places[h].Z, set.Inverse, from, to);
+        });
+    }
+
+    /// <summary>
+    /// Writes the cells of the rock's hill (<see cref="CreateHillV2"/> with the Sqrt profile, stamped at the
+    /// rock's place on the floor) that fall in land slabs [from, to).
+    /// </summary>
+    private void StampRock(RockSet set, in Rock rock, int from, int to)
+    {
+        int rockSize = set.Size;
+        int lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
+        var cells = land.Cells();
+        // A layer is shifted by 0 to |offset| cells, so column i only reaches slabs x + i to x + i + |offset|.
+        int iFrom = Math.Max(0, from - rock.X - Math.Abs(rock.XOffset)), iTo = Math.Min(rockSize, to - rock.X);
+        int layers = Math.Min(rock.Height, lengthY);
+        if (iFrom >= iTo || layers <= 0) return;
+        Span<int> shiftX = layers <= 1024 ? stackalloc int[layers] : new int[layers];
+        Span<int> shiftZ = layers <= 1024 ? stackalloc int[layers] : new int[layers];
+        LayerShifts(rock.XOffset, rock.Height, shiftX);
+        LayerShifts(rock.ZOffset, rock.Height, shiftZ);
+        // The layers shift in steps, so a rock column's cells fall in runs of layers [runs[r], runs[r + 1])
+        // that share their shift: each run is a run of cells of one land column.
+        Span<int> runs = layers < 1024 ? stackalloc int[layers + 1] : new int[layers + 1];
+        int runCount = 0;
+        for (int k = 0; k < layers; k++)
+            if (k == 0 || shiftX[k] != shiftX[k - 1] || shiftZ[k] != shiftZ[k - 1]) runs[runCount++] = k;
+        runs[runCount] = layers;
+        for (int i = iFrom; i < iTo; i++)
+            for (int j = 0; j < rockSize; j++)
+            {
+                int solid = SolidLayers(set.Profile[i * rockSize + j] * rock.Height, layers);
+                for (int r = 0; r < runCount && runs[r] < solid; r++)
+                {
+                    int k = runs[r];
+                    int x = rock.X + i + shiftX[k];
+                    int z = rock.Z + j + shiftZ[k];
+                    if (x >= from && x < to && (uint)z < (uint)lengthZ)
+                        cells.Slice((x * lengthZ + z) * lengthY + k, Math.Min(runs[r + 1], solid) - k).Fill(LandCellType.Dirt);
+                }
+            }
     }
 
     /// <returns>The number of tunnel walks made.</returns>

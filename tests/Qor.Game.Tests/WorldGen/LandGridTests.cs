@@ -235,6 +235,26 @@ public class LandGridTests
     }
 
     /// <summary>
+    /// The sweeps run as tiles of slabs by diagonals side by side; whatever the tiles' shape (one row of
+    /// blocks each, thin, square, more than the grid), the grid must end as the sweeps in order leave it.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1, 2)]
+    [InlineData(2, 3, 2)]
+    [InlineData(3, 5, 3)]
+    [InlineData(16, 48, 2)]
+    [InlineData(1, 200, 2)]
+    [InlineData(100, 1, 1)]
+    public void ClearWrongInTilesMatchesTheRulesAppliedCellByCell(int tileSlabs, int tileDiagonals, int sweeps)
+    {
+        var land = RandomGrid(37, 29, 9, 0.55, tileSlabs * 31 + tileDiagonals);
+        var expected = Copy(land);
+        for (int s = 0; s < sweeps; s++) ReferenceSweep(expected);
+        ClearWrongSweep.Run(land, sweeps, tileSlabs, tileDiagonals);
+        Assert.Equal(expected.Cells().ToArray(), land.Cells().ToArray());
+    }
+
+    /// <summary>
     /// Tall columns as an island has them: solid up to a ragged surface, air above it, so that the sweep's
     /// long uniform runs meet short mixed ones at every height.
     /// </summary>
