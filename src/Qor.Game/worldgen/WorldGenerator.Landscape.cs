@@ -271,12 +271,13 @@ public sealed partial class WorldGenerator
             }
     }
 
+    /// <summary>How many cells high a tunnel is dug, from the walk's height up.</summary>
+    private const int TunnelHeight = 4;
+
     /// <returns>The number of tunnel walks made.</returns>
     internal int AddCaves(int paramsCagesPercent)
     {
         int size = @params.WorldSize, height = @params.WorldHeight, sea = @params.SeeLevel;
-        var brush = new LandCellType[1, 1, 4];
-        for (int k = 0; k < 4; k++) brush[0, 0, k] = LandCellType.Dirt;
         var queue = new Queue<LandPoint>();
         int n = paramsCagesPercent * size * size;
         if (n < 1000) return 0;
@@ -295,30 +296,38 @@ public sealed partial class WorldGenerator
                 var start = queue.Dequeue();
                 (x, z, y) = (start.X, start.Z, start.Y);
             }
-            Walk(x, z, y, brush, queue);
+            Walk(x, z, y, queue);
         }
         return walks;
     }
 
-    internal void Walk(int x, int z, int y, LandCellType[,,] brush, Queue<LandPoint> queue)
+    /// <remarks>
+    /// The walks are the one truly sequential part of the shaping (each reads what the ones before dug), so
+    /// a step works on the cells directly: its column's cells from y up, cut off at the top of the land.
+    /// </remarks>
+    internal void Walk(int x, int z, int y, Queue<LandPoint> queue)
     {
+        int lengthX = land.GetLength(0), lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
+        var cells = land.Cells();
+        var random = Random;
         int dx = 0, dz = 0;
         for (int s = 0; s < 50; s++)
         {
             if (s % 4 == 0)
             {
-                float v = Random.Value;
+                float v = random.Value;
                 (dx, dz) = v < 0.25f ? (1, 0) : v < 0.5f ? (-1, 0) : v < 0.75f ? (0, 1) : (0, -1);
             }
-            float u = Random.Value;
+            float u = random.Value;
             x += dx;
             y = u > 0.5f ? y + 1 : y - 1;
-            if (!land.Contain(x, z + dz, y)) return;
+            if ((uint)x >= (uint)lengthX || (uint)(z + dz) >= (uint)lengthZ || (uint)y >= (uint)lengthY) return;
             z += dz;
+            int cell = (x * lengthZ + z) * lengthY + y;
             // Broken into open air or another tunnel.
-            if (land[x, z, y] == LandCellType.Empty && Random.Value < 0.2f) return;
-            if (Random.Value < 0.05f) queue.Enqueue(new LandPoint(x, z, y));
-            land.Remove(brush, x, z, y);
+            if (cells[cell] == LandCellType.Empty && random.Value < 0.2f) return;
+            if (random.Value < 0.05f) queue.Enqueue(new LandPoint(x, z, y));
+            cells.Slice(cell, Math.Min(TunnelHeight, lengthY - y)).Fill(LandCellType.Empty);
         }
     }
 }

@@ -124,7 +124,7 @@ public class LandscapeTests
         // Entry 0 everywhere: Value 0 turns the walk to +x, and x = W - 1 steps outside at the first move.
         var generator = GeneratorOver(new LandCellType[10, 10, 20], new WGParams { WorldSize = 10, WorldHeight = 20 }, ConstantTable(0));
         generator.land.Cells().Fill(LandCellType.Dirt);
-        generator.Walk(9, 5, 10, TunnelBrush(), new Queue<LandPoint>());
+        generator.Walk(9, 5, 10, new Queue<LandPoint>());
         Assert.Equal(2, generator.Random.DrawCount);
         Assert.Equal(2000, generator.land.Cells().Count(LandCellType.Dirt));
     }
@@ -137,7 +137,7 @@ public class LandscapeTests
         var generator = GeneratorOver(new LandCellType[10, 10, 20], new WGParams { WorldSize = 10, WorldHeight = 20 }, ConstantTable(0));
         generator.land.Cells().Fill(LandCellType.Dirt);
         var queue = new Queue<LandPoint>();
-        generator.Walk(2, 5, 15, TunnelBrush(), queue);
+        generator.Walk(2, 5, 15, queue);
         // Steps move to x = 3 .. 9 (seven steps), y = 14 .. 8; the eighth would leave the grid.
         for (int s = 0; s < 7; s++)
             for (int y = 0; y < 20; y++)
@@ -146,12 +146,5 @@ public class LandscapeTests
                 Assert.Equal(dug ? LandCellType.Empty : LandCellType.Dirt, generator.land[3 + s, 5, y]);
             }
         Assert.Equal(7, queue.Count);
-    }
-
-    private static LandCellType[,,] TunnelBrush()
-    {
-        var brush = new LandCellType[1, 1, 4];
-        brush.Cells().Fill(LandCellType.Dirt);
-        return brush;
     }
 }
