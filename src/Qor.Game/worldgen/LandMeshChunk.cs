@@ -18,7 +18,8 @@ internal sealed class LandMeshChunk
     private readonly int xzStep;
     private readonly int yStep;
     private readonly int latticeY;
-    private readonly LatticeIndex verticesIndex;
+    /// <summary>The vertex made for each point of the two lattice planes in use, while <see cref="Build"/> runs.</summary>
+    private LatticeIndex verticesIndex = null!;
     private readonly List<int> addedVertexCash = new(4);
 
     /// <summary>True while the slab before the run is swept only to mark the points it made on plane <c>from</c>.</summary>
@@ -43,7 +44,6 @@ internal sealed class LandMeshChunk
         this.quadCount = quadCount;
         triangleEnd = triangleStart;
         latticeY = land.GetLength(2) + 1;
-        verticesIndex = new LatticeIndex(land.GetLength(1) + 1, latticeY);
         Vertices = new List<Vector3>(expectedVertices);
     }
 
@@ -88,11 +88,13 @@ internal sealed class LandMeshChunk
 
     public static int BorrowedPoint(int code) => -2 - code;
 
-    public void Build(bool keepLastPlane)
+    /// <param name="index">Working storage for the vertex numbers of two lattice planes, <see cref="LatticeIndex"/>(Z + 1, Y + 1); whatever it holds is overwritten, so one serves run after run.</param>
+    public void Build(LatticeIndex index, bool keepLastPlane)
     {
+        verticesIndex = index;
+        verticesIndex.BeginPlane(from);
         if (from > 0)
         {
-            verticesIndex.BeginPlane(from);
             marking = true;
             SweepSlab(from - 1);
             marking = false;
@@ -104,6 +106,7 @@ internal sealed class LandMeshChunk
             SweepSlab(x);
         }
         if (keepLastPlane) LastPlane = verticesIndex.Plane(to).ToArray();
+        verticesIndex = null!;
         if (triangleEnd != triangleStart + 6 * quadCount)
             throw new InvalidOperationException($"The land's slabs {from} to {to} made {(triangleEnd - triangleStart) / 6} quads where {quadCount} were counted.");
     }

@@ -5,7 +5,8 @@ namespace SL;
 /// <summary>
 /// The vertex made for each lattice point, or -1 for none. Meshing walks the cells slab by slab along x, and
 /// the cells of slab x touch only lattice planes x and x + 1, so two planes are kept and reused in turn
-/// instead of one index per lattice point of the whole world (half a gigabyte for the largest).
+/// instead of one index per lattice point of the whole world (half a gigabyte for the largest). A plane
+/// holds nothing useful until it is begun.
 /// </summary>
 internal sealed class LatticeIndex
 {
@@ -17,8 +18,8 @@ internal sealed class LatticeIndex
     {
         this.lengthZ = lengthZ;
         this.lengthY = lengthY;
-        indices = new int[2 * lengthZ * lengthY];
-        Array.Fill(indices, -1);
+        // Each plane is filled when begun: its pages are first met by those writes.
+        indices = GC.AllocateUninitializedArray<int>(2 * lengthZ * lengthY);
     }
 
     /// <summary>Starts plane <paramref name="x"/> empty, in the storage of plane x - 2, which no later cell touches.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Qor.Engine.Geometry;
@@ -15,7 +16,7 @@ public sealed partial class WorldGenerator
         newMesh = new Mesh { Name = "Land" };
         // Runs of slabs are meshed side by side; their vertices and quads, laid one after the other, are the
         // one sweep's, in its order.
-        int runs = Math.Max(1, Math.Min(lengthX, 4 * Environment.ProcessorCount));
+        int runs = Math.Max(1, Math.Min(lengthX, 8 * Environment.ProcessorCount));
         // Every run counts its quads first, so all of them write their triangles straight into the one list,
         // and a closed surface of quads has about one vertex per quad: each run's vertex list rarely grows.
         var triangleStarts = new int[runs + 1];
@@ -23,12 +24,22 @@ public sealed partial class WorldGenerator
         for (int r = 0; r < runs; r++) triangleStarts[r + 1] += triangleStarts[r];
         triangles = GC.AllocateUninitializedArray<int>(triangleStarts[runs]);
         var chunks = new LandMeshChunk[runs];
-        OneAtATime.For(runs, r =>
+        // Only as many runs as there are cores are swept at once, so their lattice planes are lent out
+        // from a few instead of fresh ones (a megabyte and more each) being made for every run.
+        var planes = new ConcurrentBag<LatticeIndex>();
+        // The runs with the most quads first, so that the last ones taken up are short.
+        var byQuads = new int[runs];
+        for (int r = 0; r < runs; r++) byQuads[r] = r;
+        Array.Sort(byQuads, (p, q) => (triangleStarts[q + 1] - triangleStarts[q]).CompareTo(triangleStarts[p + 1] - triangleStarts[p]));
+        OneAtATime.For(runs, n =>
         {
+            int r = byQuads[n];
             int quads = (triangleStarts[r + 1] - triangleStarts[r]) / 6;
             var chunk = new LandMeshChunk(land, lengthX * r / runs, lengthX * (r + 1) / runs, config.XZStep, config.YStep,
                 triangles, triangleStarts[r], quads, expectedVertices: quads + quads / 16 + 1024);
-            chunk.Build(keepLastPlane: r + 1 < runs);
+            var index = planes.TryTake(out var free) ? free : new LatticeIndex(land.GetLength(1) + 1, land.GetLength(2) + 1);
+            chunk.Build(index, keepLastPlane: r + 1 < runs);
+            planes.Add(index);
             chunks[r] = chunk;
         });
         var vertexStarts = new int[runs + 1];
