@@ -61,6 +61,9 @@ internal static class ClearWrongSweep
     }
 
     /// <summary>The blocks (a, b, k) for every k, lowest first.</summary>
+    // An island is shaped and meshed once per process: its hot loops are compiled fully at their first
+    // call instead of first quickly and replaced midway, which all cores would otherwise run at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SweepRow(LandCellType[,,] land, int a, int b)
     {
         int lengthZ = land.GetLength(1), lengthY = land.GetLength(2);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace SL;
 
 /// <summary>
@@ -94,6 +96,9 @@ public static class LandExtension
     /// slabs [<paramref name="xFrom"/>, <paramref name="xTo"/>) only. Growing reads and writes nothing but
     /// each target column, so disjoint slab ranges may grow side by side.
     /// </summary>
+    // An island is shaped and meshed once per process: its hot loops are compiled fully at their first
+    // call instead of first quickly and replaced midway, which all cores would otherwise run at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void GrowSlabs(LandCellType[,,] land, LandCellType[,,] element, int xOffset, int zOffset, bool inverse, int xFrom, int xTo)
     {
         int landZ = land.GetLength(1), landY = land.GetLength(2);
@@ -149,6 +154,7 @@ public static class LandExtension
     private static (int From, int To) Overlap(int offset, int elementLength, int landLength) =>
         (Math.Max(0, -offset), Math.Min(elementLength, landLength - offset));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void GrowColumn(Span<LandCellType> column, ReadOnlySpan<LandCellType> from)
     {
         // Placing a cell at y only changes whether y + 1 qualifies; everything higher stayed unqualified,
@@ -165,6 +171,7 @@ public static class LandExtension
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void EraseColumn(Span<LandCellType> column, ReadOnlySpan<LandCellType> from)
     {
         // Clearing y - 1 only changes whether y - 1 itself qualifies next, so the next scan resumes there.
@@ -186,6 +193,7 @@ public static class LandExtension
     /// empty cell, and past the rest of a gap. Solid cells and the upper cells of gaps are left as the
     /// cell-by-cell walk leaves them.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ErodeColumn(Span<LandCellType> column, int downLimit)
     {
         int y = 0;

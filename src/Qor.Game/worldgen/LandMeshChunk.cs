@@ -56,6 +56,9 @@ internal sealed class LandMeshChunk
     public Span<int> Triangles => triangles.AsSpan(triangleStart, triangleEnd - triangleStart);
 
     /// <summary>The quads the cells of slabs [from, to) make: one per solid cell's face that meets air or the grid's edge.</summary>
+    // An island is shaped and meshed once per process: its hot loops are compiled fully at their first
+    // call instead of first quickly and replaced midway, which all cores would otherwise run at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int CountQuads(LandCellType[,,] land, int from, int to)
     {
         int lengthX = land.GetLength(0), lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
@@ -111,6 +114,7 @@ internal sealed class LandMeshChunk
             throw new InvalidOperationException($"The land's slabs {from} to {to} made {(triangleEnd - triangleStart) / 6} quads where {quadCount} were counted.");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SweepSlab(int x)
     {
         int lengthX = land.GetLength(0), lengthZ = land.GetLength(1), lengthY = land.GetLength(2);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Qor.Engine.Threading;
 
 namespace SL;
@@ -55,6 +56,9 @@ public sealed partial class WorldGenerator
     }
 
     /// <summary>The columns (i, j) of one hill for every j.</summary>
+    // An island is shaped and meshed once per process: its hot loops are compiled fully at their first
+    // call instead of first quickly and replaced midway, which all cores would otherwise run at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void HillRow(LandCellType[,,] grid, int i, int xSize, int zSize, int height, int xCenterOffset, int zCenterOffset, CurveTypes type)
     {
         int layers = Math.Min(height, grid.GetLength(2));
@@ -236,6 +240,7 @@ public sealed partial class WorldGenerator
     /// Writes the cells of the rock's hill (<see cref="CreateHillV2"/> with the Sqrt profile, stamped at the
     /// rock's place on the floor) that fall in land slabs [from, to).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StampRock(RockSet set, in Rock rock, int from, int to)
     {
         int rockSize = set.Size;
@@ -275,6 +280,7 @@ public sealed partial class WorldGenerator
     private const int TunnelHeight = 4;
 
     /// <returns>The number of tunnel walks made.</returns>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal int AddCaves(int paramsCagesPercent)
     {
         int size = @params.WorldSize, height = @params.WorldHeight, sea = @params.SeeLevel;
@@ -305,6 +311,7 @@ public sealed partial class WorldGenerator
     /// The walks are the one truly sequential part of the shaping (each reads what the ones before dug), so
     /// a step works on the cells directly: its column's cells from y up, cut off at the top of the land.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Walk(int x, int z, int y, Queue<LandPoint> queue)
     {
         int lengthX = land.GetLength(0), lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
