@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace SL;
 
 /// <summary>
@@ -12,6 +14,7 @@ internal sealed class SlabBuckets
     /// <param name="count">The items, numbered 0 to count - 1.</param>
     /// <param name="slabs">The land's slabs, cut into ranges of <paramref name="slabsPerRange"/> from slab 0 on.</param>
     /// <param name="reach">The slabs [From, To) item i reaches; those beyond the land are dropped.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SlabBuckets(int count, int slabs, int slabsPerRange, Func<int, (int From, int To)> reach)
     {
         int ranges = (slabs + slabsPerRange - 1) / slabsPerRange;

@@ -141,6 +141,7 @@ public sealed partial class WorldGenerator
     }
 
     /// <summary>The draws of one call of rocks, in the written order; null when there are none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private RockSet? DrawRocks(int rockSize, int rockHeight, int percentage)
     {
         int size = @params.WorldSize;
@@ -175,6 +176,7 @@ public sealed partial class WorldGenerator
     }
 
     /// <summary>The draws of one call of hills, in the written order; null when there are none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private HillSet? DrawHills(int hillSize, int hillHeight, int percentage, bool inverse)
     {
         int size = @params.WorldSize;

@@ -118,6 +118,43 @@ public class LandMeshTests
         Assert.Equal(3 * generator.vertices.Length, generator.Random.DrawCount);
     }
 
+    /// <summary>
+    /// Columns are counted a vector of cells at a time between their lowest and top cell: heights below,
+    /// at and around one and two vectors' worth, ragged and dense, each slab range on its own.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 0.5)]
+    [InlineData(2, 0.5)]
+    [InlineData(33, 0.5)]
+    [InlineData(34, 0.5)]
+    [InlineData(35, 0.3)]
+    [InlineData(65, 0.7)]
+    [InlineData(66, 0.5)]
+    [InlineData(67, 0.9)]
+    [InlineData(200, 0.5)]
+    public void QuadCountMatchesTheFacesCountedCellByCell(int height, double density)
+    {
+        var land = RandomGrid(7, 6, height, density, height);
+        for (int from = 0; from < 7; from += 3)
+        {
+            int to = Math.Min(7, from + 3), expected = 0;
+            for (int x = from; x < to; x++)
+                for (int z = 0; z < 6; z++)
+                    for (int y = 0; y < height; y++)
+                    {
+                        if (land[x, z, y] == LandCellType.Empty) continue;
+                        foreach (var (dx, dz, dy) in new[] { (1, 0, 0), (-1, 0, 0), (0, 1, 0), (0, -1, 0), (0, 0, 1), (0, 0, -1) })
+                        {
+                            // A face is made towards air, and towards the grid's edge at its far sides only.
+                            int nx = x + dx, nz = z + dz, ny = y + dy;
+                            if (nx < 0 || nz < 0 || ny < 0) continue;
+                            if (nx == 7 || nz == 6 || ny == height || land[nx, nz, ny] == LandCellType.Empty) expected++;
+                        }
+                    }
+            Assert.Equal(expected, LandMeshChunk.CountQuads(land, from, to));
+        }
+    }
+
     [Fact]
     public void EmptyLandGivesAnEmptyMesh()
     {
