@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
 
 namespace SL;
 
@@ -58,74 +56,25 @@ internal sealed class LandMeshChunk
     public Span<int> Triangles => triangles.AsSpan(triangleStart, triangleEnd - triangleStart);
 
     /// <summary>The quads the cells of slabs [from, to) make: one per solid cell's face that meets air or the grid's edge.</summary>
-    /// <remarks>
-    /// A column's cells between its lowest and its top one have both vertical neighbours in the column, so
-    /// they are counted a vector at a time: per face, the solid cells whose neighbour that way is empty.
-    /// The lowest and top cell, and columns too short for a vector, are counted one by one.
-    /// </remarks>
     // An island is shaped and meshed once per process: its hot loops are compiled fully at their first
     // call instead of first quickly and replaced midway, which all cores would otherwise run at once.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int CountQuads(LandCellType[,,] land, int from, int to)
     {
-        int lengthX = land.GetLength(0), lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
-        ReadOnlySpan<LandCellType> cells = land.Cells();
-        ref byte first = ref MemoryMarshal.GetReference(MemoryMarshal.AsBytes(cells));
+        int lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
+        var blocks = new ColumnBlocks(land);
         int quads = 0;
-        bool byVectors = Vector256.IsHardwareAccelerated && lengthY >= Vector256<byte>.Count + 2;
         for (int x = from; x < to; x++)
             for (int z = 0; z < lengthZ; z++)
             {
-                int column = (x * lengthZ + z) * lengthY;
-                if (!byVectors)
+                if (!blocks.ByVectors)
                 {
-                    for (int y = 0; y < lengthY; y++) quads += CellQuads(cells, x, z, y, lengthX, lengthZ, lengthY);
+                    for (int y = 0; y < lengthY; y++) quads += blocks.Cell(x, z, y).Count;
                     continue;
                 }
-                quads += CellQuads(cells, x, z, 0, lengthX, lengthZ, lengthY) + CellQuads(cells, x, z, lengthY - 1, lengthX, lengthZ, lengthY);
-                int step = Vector256<byte>.Count;
-                for (int y = 1; y + step <= lengthY - 1; y += step)
-                    quads += BlockQuads(ref first, column + y, x, z, lengthX, lengthZ, lengthY, uint.MaxValue);
-                // The last block ends at the top's neighbour and overlaps the one before: only its new cells count.
-                int counted = (lengthY - 2) % step;
-                if (counted != 0)
-                    quads += BlockQuads(ref first, column + lengthY - 1 - step, x, z, lengthX, lengthZ, lengthY, uint.MaxValue << (step - counted));
+                quads += blocks.Cell(x, z, 0).Count + blocks.Cell(x, z, lengthY - 1).Count;
+                for (int y = 1; y < lengthY - 1; y += ColumnBlocks.Length) quads += blocks.Block(x, z, y).Count;
             }
-        return quads;
-    }
-
-    /// <summary>The quads of cells [cell, cell + 32) (whose vertical neighbours all lie in their column), counting only the cells whose bit in <paramref name="counted"/> is set.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int BlockQuads(ref byte cells, int cell, int x, int z, int lengthX, int lengthZ, int lengthY, uint counted)
-    {
-        var zero = Vector256<byte>.Zero;
-        var solid = ~Vector256.Equals(Vector256.LoadUnsafe(ref cells, (nuint)cell), zero);
-        uint s = solid.ExtractMostSignificantBits() & counted;
-        if (s == 0) return 0;
-        // Per face, the cells whose neighbour that way is air: past the grid's far edges everything is, and
-        // before its near edges nothing (those faces are not made).
-        uint above = Vector256.Equals(Vector256.LoadUnsafe(ref cells, (nuint)(cell + 1)), zero).ExtractMostSignificantBits();
-        uint below = Vector256.Equals(Vector256.LoadUnsafe(ref cells, (nuint)(cell - 1)), zero).ExtractMostSignificantBits();
-        uint forward = z == lengthZ - 1 ? uint.MaxValue : Vector256.Equals(Vector256.LoadUnsafe(ref cells, (nuint)(cell + lengthY)), zero).ExtractMostSignificantBits();
-        uint back = z == 0 ? 0 : Vector256.Equals(Vector256.LoadUnsafe(ref cells, (nuint)(cell - lengthY)), zero).ExtractMostSignificantBits();
-        int slab = lengthZ * lengthY;
-        uint right = x == lengthX - 1 ? uint.MaxValue : Vector256.Equals(Vector256.LoadUnsafe(ref cells, (nuint)(cell + slab)), zero).ExtractMostSignificantBits();
-        uint left = x == 0 ? 0 : Vector256.Equals(Vector256.LoadUnsafe(ref cells, (nuint)(cell - slab)), zero).ExtractMostSignificantBits();
-        return BitOperations.PopCount(s & above) + BitOperations.PopCount(s & below) + BitOperations.PopCount(s & forward)
-            + BitOperations.PopCount(s & back) + BitOperations.PopCount(s & right) + BitOperations.PopCount(s & left);
-    }
-
-    /// <summary>The quads of cell [x, z, y].</summary>
-    private static int CellQuads(ReadOnlySpan<LandCellType> cells, int x, int z, int y, int lengthX, int lengthZ, int lengthY)
-    {
-        int cell = (x * lengthZ + z) * lengthY + y, slab = lengthZ * lengthY, quads = 0;
-        if (cells[cell] == LandCellType.Empty) return 0;
-        if (y == lengthY - 1 || cells[cell + 1] == LandCellType.Empty) quads++;
-        if (y > 0 && cells[cell - 1] == LandCellType.Empty) quads++;
-        if (z == lengthZ - 1 || cells[cell + lengthY] == LandCellType.Empty) quads++;
-        if (z > 0 && cells[cell - lengthY] == LandCellType.Empty) quads++;
-        if (x == lengthX - 1 || cells[cell + slab] == LandCellType.Empty) quads++;
-        if (x > 0 && cells[cell - slab] == LandCellType.Empty) quads++;
         return quads;
     }
 
@@ -163,23 +112,38 @@ internal sealed class LandMeshChunk
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SweepSlab(int x)
     {
-        int lengthX = land.GetLength(0), lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
-        ReadOnlySpan<LandCellType> cells = land.Cells();
-        int slab = lengthZ * lengthY;
+        int lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
+        var blocks = new ColumnBlocks(land);
         for (int z = 0; z < lengthZ; z++)
         {
-            int column = (x * lengthZ + z) * lengthY;
-            for (int y = 0; y < lengthY; y++)
+            if (!blocks.ByVectors)
             {
-                int cell = column + y;
-                if (cells[cell] == LandCellType.Empty) continue;
-                if (y == lengthY - 1 || cells[cell + 1] == LandCellType.Empty) CreateQuad(x, z, y, CellFace.Up);
-                if (y > 0 && cells[cell - 1] == LandCellType.Empty) CreateQuad(x, z, y, CellFace.Down);
-                if (z == lengthZ - 1 || cells[cell + lengthY] == LandCellType.Empty) CreateQuad(x, z, y, CellFace.Forward);
-                if (z > 0 && cells[cell - lengthY] == LandCellType.Empty) CreateQuad(x, z, y, CellFace.Back);
-                if (x == lengthX - 1 || cells[cell + slab] == LandCellType.Empty) CreateQuad(x, z, y, CellFace.Right);
-                if (x > 0 && cells[cell - slab] == LandCellType.Empty) CreateQuad(x, z, y, CellFace.Left);
+                for (int y = 0; y < lengthY; y++) Faces(x, z, y, blocks.Cell(x, z, y));
+                continue;
             }
+            // Up the column in order: the lowest cell, the blocks between, the top cell.
+            Faces(x, z, 0, blocks.Cell(x, z, 0));
+            for (int y = 1; y < lengthY - 1; y += ColumnBlocks.Length) Faces(x, z, y, blocks.Block(x, z, y));
+            Faces(x, z, lengthY - 1, blocks.Cell(x, z, lengthY - 1));
+        }
+    }
+
+    /// <summary>The quads of the cells from [x, z, y] up that <paramref name="faces"/> holds, cell by cell, each cell's faces in their order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Faces(int x, int z, int y, in FaceMasks faces)
+    {
+        uint any = faces.Any;
+        while (any != 0)
+        {
+            int i = BitOperations.TrailingZeroCount(any);
+            any &= any - 1;
+            uint bit = 1u << i;
+            if ((faces.Up & bit) != 0) CreateQuad(x, z, y + i, CellFace.Up);
+            if ((faces.Down & bit) != 0) CreateQuad(x, z, y + i, CellFace.Down);
+            if ((faces.Forward & bit) != 0) CreateQuad(x, z, y + i, CellFace.Forward);
+            if ((faces.Back & bit) != 0) CreateQuad(x, z, y + i, CellFace.Back);
+            if ((faces.Right & bit) != 0) CreateQuad(x, z, y + i, CellFace.Right);
+            if ((faces.Left & bit) != 0) CreateQuad(x, z, y + i, CellFace.Left);
         }
     }
 

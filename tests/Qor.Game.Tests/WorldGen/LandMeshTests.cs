@@ -79,6 +79,36 @@ public class LandMeshTests
         Assert.Equal([0, 1, 2, 2, 3, 0], generator.triangles.Take(6));
     }
 
+    /// <summary>
+    /// Tall columns are swept a vector of cells at a time between their lowest and top cell; the quads must
+    /// still come cell by cell up each column, each cell's faces in their order.
+    /// </summary>
+    [Theory]
+    [InlineData(34)]
+    [InlineData(40)]
+    [InlineData(67)]
+    [InlineData(97)]
+    public void FacesOfTallColumnsComeCellByCellUpEachColumn(int height)
+    {
+        var land = RandomGrid(4, 3, height, 0.5, height);
+        var expected = new List<(int, int, int)[]>();
+        for (int x = 0; x < 4; x++)
+            for (int z = 0; z < 3; z++)
+                for (int y = 0; y < height; y++)
+                {
+                    if (land[x, z, y] == LandCellType.Empty) continue;
+                    bool Air(int nx, int nz, int ny) => nx == 4 || nz == 3 || ny == height || land[nx, nz, ny] == LandCellType.Empty;
+                    int x1 = x + 1, y1 = y + 1, z1 = z + 1;
+                    if (Air(x, z, y + 1)) expected.Add([(x, y1, z), (x, y1, z1), (x1, y1, z1), (x1, y1, z)]);
+                    if (y > 0 && Air(x, z, y - 1)) expected.Add([(x1, y, z), (x1, y, z1), (x, y, z1), (x, y, z)]);
+                    if (Air(x, z + 1, y)) expected.Add([(x, y, z1), (x1, y, z1), (x1, y1, z1), (x, y1, z1)]);
+                    if (z > 0 && Air(x, z - 1, y)) expected.Add([(x, y1, z), (x1, y1, z), (x1, y, z), (x, y, z)]);
+                    if (Air(x + 1, z, y)) expected.Add([(x1, y1, z), (x1, y1, z1), (x1, y, z1), (x1, y, z)]);
+                    if (x > 0 && Air(x - 1, z, y)) expected.Add([(x, y, z), (x, y, z1), (x, y1, z1), (x, y1, z)]);
+                }
+        Assert.Equal(expected, Quads(Meshed(land)).ToList());
+    }
+
     [Fact]
     public void EveryQuadFacesOutOfItsCell()
     {
