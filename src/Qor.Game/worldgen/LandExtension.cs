@@ -157,15 +157,18 @@ public static class LandExtension
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void GrowColumn(Span<LandCellType> column, ReadOnlySpan<LandCellType> from)
     {
-        // Placing a cell at y only changes whether y + 1 qualifies; everything higher stayed unqualified,
-        // so each scan may resume just above the previous placement instead of at the top.
+        // The cell a solid element cell lands on is the highest empty cell at or below the scan's start whose
+        // lower neighbour is solid (or the floor): the floor of the run of empty cells around the highest
+        // empty one, found by two vectorised searches instead of a scan cell by cell from the top. Placing a
+        // cell at y only changes whether y + 1 qualifies; everything higher stayed unqualified, so each search
+        // may resume just above the previous placement.
         int start = column.Length - 1;
         foreach (var value in from)
         {
             if (value == LandCellType.Empty) continue;
-            int y = start;
-            while (y >= 0 && !(column[y] == LandCellType.Empty && (y == 0 || column[y - 1] != LandCellType.Empty))) y--;
-            if (y < 0) return;
+            int empty = column[..(start + 1)].LastIndexOf(LandCellType.Empty);
+            if (empty < 0) return;
+            int y = column[..empty].LastIndexOfAnyExcept(LandCellType.Empty) + 1;
             column[y] = value;
             start = Math.Min(column.Length - 1, y + 1);
         }
