@@ -54,6 +54,7 @@ internal readonly ref struct ColumnBlocks
     }
 
     /// <summary>The faces of cell [x, z, y] alone, in bit 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public FaceMasks Cell(int x, int z, int y)
     {
         int cell = (x * lengthZ + z) * lengthY + y, slab = lengthZ * lengthY;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace SL;
 
 /// <summary>
@@ -14,6 +16,8 @@ internal static class DeterministicMath
     private const double PiOver2Lo = 6.07710050650619224932e-11;
 
     /// <summary>The sine of <paramref name="x"/> (radians), correctly rounded to single precision in all but vanishingly rare cases.</summary>
+    // Called for every column of every hill while the landscape is shaped, from loops compiled fully at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Sin(float x)
     {
         double d = x;
@@ -30,6 +34,7 @@ internal static class DeterministicMath
     }
 
     // Taylor series on |r| <= pi / 4; the first omitted terms are below 1e-19.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double SinNearZero(double r)
     {
         double r2 = r * r;
@@ -44,6 +49,7 @@ internal static class DeterministicMath
         return r + r * r2 * p;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double CosNearZero(double r)
     {
         double r2 = r * r;

@@ -94,6 +94,7 @@ public sealed partial class WorldGenerator
     }
 
     /// <summary>The profile height of hill column (i, j): its layers k with a height above k are solid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float ColumnHeight(int i, int j, int xSize, int zSize, int height, CurveTypes type)
     {
         float c = Reach(i, j, xSize, zSize);
@@ -106,6 +107,7 @@ public sealed partial class WorldGenerator
     }
 
     /// <summary>How far out column (i, j) of a hill stands: 0 at its middle, 1 at the edge of its base and beyond.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Reach(int i, int j, int xSize, int zSize)
     {
         float g = (float)(i - xSize / 2) * 2f / xSize;
@@ -114,6 +116,7 @@ public sealed partial class WorldGenerator
     }
 
     /// <summary>The Sqrt profile's height over a hill of height 1: times the height, the column's profile height.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float SqrtProfile(float reach) => DeterministicMath.Sin((1f - reach) * Pi * 0.5f);
 
     /// <summary>How far layer <paramref name="k"/> of a leaning hill is shifted.</summary>
