@@ -1,4 +1,5 @@
 using System.Numerics;
+using Qor.Engine.Rendering;
 
 namespace Qor.Engine.Core;
 
@@ -163,6 +164,26 @@ public sealed class SceneObject
     /// </summary>
     public static void InstantiateAll(IReadOnlyList<InstancePlacement> placements, Transform? parent = null) =>
         BatchInstantiation.Run(parent?.SceneObject.Runtime ?? EngineRuntime.Current, placements, parent);
+
+    /// <summary>
+    /// Places a copy of each placement's template under <paramref name="parent"/>, in order, as scenery: a copy is
+    /// an entry of the parent's <see cref="SceneryInstances"/> (added at the first call; later calls append),
+    /// which draws the mesh of the template root's renderer at the copy's placement, and what else the root
+    /// holds (colliders, say) is copied as a body object at that placement, a child of <paramref name="parent"/>
+    /// named as the template; a template with nothing else gives no object at all. The template's children are
+    /// not copied: whoever needs them makes them under the body (<see cref="SceneryInstances.BodyOf"/>) when
+    /// they are wanted. The templates must not change while it runs.
+    /// </summary>
+    public static SceneryInstances InstantiateScenery(IReadOnlyList<InstancePlacement> placements, Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var holder = parent.SceneObject;
+        var runtime = holder.Runtime ?? throw new InvalidOperationException($"'{holder.Name}' is not in a running scene, so it cannot hold scenery.");
+        runtime.RequireMainThread("Instantiate");
+        var scenery = holder.GetComponent<SceneryInstances>() ?? holder.AddComponent<SceneryInstances>();
+        BatchInstantiation.Run(runtime, placements, parent, scenery);
+        return scenery;
+    }
 
     /// <summary>
     /// Gets copying <paramref name="template"/> ready ahead of a big <see cref="InstantiateAll"/>: works out how to

@@ -6,8 +6,8 @@ using Qor.Engine.Geometry;
 namespace Qor.Engine.Rendering;
 
 /// <summary>
-/// Merges the static scenery of a subtree into few draw calls: every enabled <see cref="MeshRenderer"/>
-/// under a root goes into the batch of its chunk (a square of <c>chunkSize</c> world units, by the centre
+/// Merges the static scenery of a subtree into few draw calls: every enabled <see cref="MeshRenderer"/> and
+/// every drawn entry of a <see cref="SceneryInstances"/> under a root goes into the batch of its chunk (a square of <c>chunkSize</c> world units, by the centre
 /// of its bounds) and material; a mesh wider than a chunk (the land) is cut into chunks by the centre of
 /// each triangle, each piece with its own bounds, so that culling can skip what is out of view.
 /// </summary>
@@ -27,33 +27,44 @@ public static class StaticBatching
         if (!(chunkSize > 0) || !float.IsFinite(chunkSize)) throw new ArgumentOutOfRangeException(nameof(chunkSize), "A chunk needs a positive finite size.");
         var group = root.GetComponent<StaticBatchGroup>() ?? root.AddComponent<StaticBatchGroup>();
         group.ChunkSize = chunkSize;
-        var found = new List<MeshRenderer>();
+        // Renderers in the order of the tree (an object's components, then its children): scenery entries
+        // take the place their objects' renderers had, so every batch merges the same meshes in the same order.
+        var found = new List<Renderer>();
         root.GetComponentsInChildren(found);
         var byKey = new Dictionary<(int, int, Material), StaticBatch>();
         foreach (var renderer in found)
         {
             if (!renderer.IsActiveAndEnabled || renderer.BatchedInto is not null) continue;
-            if (renderer.Material is not { } material || renderer.Mesh is not { TriangleCount: > 0 } mesh) continue;
-            var world = renderer.Transform.LocalToWorldMatrix;
+            if (renderer is SceneryInstances scenery)
+            {
+                for (int i = 0; i < scenery.Count; i++)
+                    if (scenery.MaterialOf(i) is { } sceneryMaterial && scenery.MeshOf(i) is { TriangleCount: > 0 } sceneryMesh)
+                        Add(sceneryMesh, scenery.WorldMatrixOf(i), sceneryMaterial);
+            }
+            else if (renderer is MeshRenderer { Material: { } material, Mesh: { TriangleCount: > 0 } mesh })
+                Add(mesh, renderer.Transform.LocalToWorldMatrix, material);
+            else continue;
+            group.AddMember(renderer);
+        }
+        return group;
+
+        void Add(Mesh mesh, in Matrix4x4 world, Material material)
+        {
             var bounds = mesh.Bounds.Transformed(world);
             if ((bounds.Size.X > chunkSize || bounds.Size.Z > chunkSize) && ChunksAcross(bounds, chunkSize) <= MaxChunksPerMesh)
             {
                 foreach (var piece in Cut(mesh, world, chunkSize, material)) group.Add(piece);
+                return;
             }
-            else
+            var (cx, cz) = ChunkOf(bounds.Center, chunkSize);
+            if (!byKey.TryGetValue((cx, cz, material), out var batch))
             {
-                var (cx, cz) = ChunkOf(bounds.Center, chunkSize);
-                if (!byKey.TryGetValue((cx, cz, material), out var batch))
-                {
-                    batch = new StaticBatch(material, cx, cz);
-                    byKey.Add((cx, cz, material), batch);
-                    group.Add(batch);
-                }
-                batch.AddSource(mesh, world);
+                batch = new StaticBatch(material, cx, cz);
+                byKey.Add((cx, cz, material), batch);
+                group.Add(batch);
             }
-            group.AddMember(renderer);
+            batch.AddSource(mesh, world);
         }
-        return group;
     }
 
     /// <summary>A mesh would be cut into more chunks than this (a wrong scale, say) is batched whole instead of taking unbounded memory.</summary>
