@@ -199,6 +199,19 @@ public sealed class SceneObject
         for (int i = 0; i < 32; i++) TemplateCloner.Clone(template);
     }
 
+    /// <summary>
+    /// Gets placing <paramref name="template"/> as scenery (<see cref="InstantiateScenery"/>) ready, as
+    /// <see cref="PrepareCopies"/> does for copies: works out its drawing (making a generated mesh) and makes a few
+    /// throwaway body objects. Meant for a pool thread; the template must not change meanwhile.
+    /// </summary>
+    public static void PrepareScenery(SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!template.IsTemplate) return;
+        if (SceneryKind.Of(template).Body is not { } body) return;
+        for (int i = 0; i < 32; i++) TemplateCloner.Clone(body);
+    }
+
     /// <summary>Copies <paramref name="template"/> at its own placement.</summary>
     public static SceneObject Instantiate(SceneObject template, Transform? parent = null) =>
         Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation, parent);

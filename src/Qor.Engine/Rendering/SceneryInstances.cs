@@ -103,7 +103,7 @@ public sealed class SceneryInstances : Renderer
 
     protected internal override void OnDestroy()
     {
-        // The bodies are children of some object below the island and go with it; the entries only let go.
+        // The bodies are children of this object and go with it; the entries only let go.
         entries = [];
         Count = 0;
     }

@@ -16,8 +16,8 @@ public sealed partial class WorldGenerator
     private readonly PropPlacements placements = new();
 
     /// <summary>
-    /// Gets the prop templates' copying ready on a pool thread while the land is shaped (started with the
-    /// generation): the props stage then runs compiled code from its first prop.
+    /// Gets placing the prop templates ready on a pool thread while the land is shaped (started with the
+    /// generation): the props stage then finds their meshes made and runs compiled code from its first prop.
     /// </summary>
     private void PreparePropCopies()
     {
@@ -29,7 +29,7 @@ public sealed partial class WorldGenerator
         {
             foreach (var templates in arrays)
                 foreach (var template in templates ?? [])
-                    if (template is not null) SceneObject.PrepareCopies(template);
+                    if (template is not null) SceneObject.PrepareScenery(template);
         }).ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
     }
 

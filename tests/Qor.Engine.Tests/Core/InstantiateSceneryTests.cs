@@ -206,4 +206,25 @@ public class InstantiateSceneryTests
         // The templates are left as they were.
         Assert.Equal(2, tuft.Components.Count);
     }
+
+    [Fact]
+    public void PreparingSceneryOnAnotherThreadLeavesTheTemplateAsItIs()
+    {
+        using var host = new TestHost();
+        var tree = Tree();
+        var live = new SceneObject("live");
+
+        Worker.Run(() =>
+        {
+            SceneObject.PrepareScenery(tree);
+            SceneObject.PrepareScenery(live);
+            return 0;
+        });
+
+        Assert.Equal(["MeshRenderer", "PrimitiveMesh", "SphereCollider"], tree.Components.Select(c => c.GetType().Name));
+        Assert.Equal(1, tree.Transform.ChildCount);
+        Assert.Single(host.Runtime.Scenes.Active.Roots);
+        var scenery = SceneObject.InstantiateScenery([new InstancePlacement(tree, Vector3.One, Quaternion.Identity)], Parent("island"));
+        Assert.Single(scenery.BodyOf(0)!.Components);
+    }
 }
