@@ -201,15 +201,17 @@ public sealed class SceneObject
 
     /// <summary>
     /// Gets placing <paramref name="template"/> as scenery (<see cref="InstantiateScenery"/>) ready, as
-    /// <see cref="PrepareCopies"/> does for copies: works out its drawing (making a generated mesh) and makes a few
-    /// throwaway body objects. Meant for a pool thread; the template must not change meanwhile.
+    /// <see cref="PrepareCopies"/> does for copies: works out its drawing (making a generated mesh), makes a few
+    /// throwaway body objects and copies of its children (which the scenery's user makes later, maybe in the
+    /// middle of play, where compiling their copying would show as a stutter). Meant for a pool thread; the
+    /// template must not change meanwhile.
     /// </summary>
     public static void PrepareScenery(SceneObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (!template.IsTemplate) return;
-        if (SceneryKind.Of(template).Body is not { } body) return;
-        for (int i = 0; i < 32; i++) TemplateCloner.Clone(body);
+        if (SceneryKind.Of(template).Body is { } body) PrepareCopies(body);
+        for (int i = 0; i < template.Transform.ChildCount; i++) PrepareCopies(template.Transform.GetChild(i).SceneObject);
     }
 
     /// <summary>Copies <paramref name="template"/> at its own placement.</summary>
