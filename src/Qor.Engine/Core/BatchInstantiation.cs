@@ -188,8 +188,7 @@ internal sealed class BatchInstantiation
     private SceneryEntry BuildEntry(in InstancePlacement placement)
     {
         var (kind, bodyTemplate) = KindOf(placement.Template);
-        var rotation = toParentRotation * placement.Rotation;
-        var position = Vector3.Transform(placement.Position, toParent);
+        var (rotation, position) = LocalPlacement(placement);
         SceneObject? body = null;
         if (bodyTemplate is not null)
         {
@@ -217,17 +216,15 @@ internal sealed class BatchInstantiation
     private SceneObject Build(in InstancePlacement placement)
     {
         var copy = TemplateCloner.Clone(placement.Template);
-        var t = copy.Transform;
-        if (parent is null)
-        {
-            t.LocalRotation = placement.Rotation;
-            t.LocalPosition = placement.Position;
-        }
-        else
-        {
-            t.LocalRotation = toParentRotation * placement.Rotation;
-            t.LocalPosition = Vector3.Transform(placement.Position, toParent);
-        }
+        var (rotation, position) = LocalPlacement(placement);
+        copy.Transform.LocalRotation = rotation;
+        copy.Transform.LocalPosition = position;
         return copy;
     }
+
+    /// <summary>The copy's placement under the parent (its rotation not yet normalised, as the transform's setter does).</summary>
+    private (Quaternion Rotation, Vector3 Position) LocalPlacement(in InstancePlacement placement) =>
+        parent is null
+            ? (placement.Rotation, placement.Position)
+            : (toParentRotation * placement.Rotation, Vector3.Transform(placement.Position, toParent));
 }
