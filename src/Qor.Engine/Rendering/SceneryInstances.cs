@@ -47,12 +47,15 @@ public sealed class SceneryInstances : Renderer
     /// The copy's placement in the world: the same arithmetic as a child transform's
     /// (<c>scale · rotation · translation</c>, then this object's matrix), so it draws where the copy would.
     /// </summary>
-    public Matrix4x4 WorldMatrixOf(int index)
+    public Matrix4x4 WorldMatrixOf(int index) => WorldMatrixOf(index, Transform.LocalToWorldMatrix);
+
+    /// <summary>The copy's world placement under a holder placed at <paramref name="holderWorld"/>: read once, any thread may work out many.</summary>
+    internal Matrix4x4 WorldMatrixOf(int index, in Matrix4x4 holderWorld)
     {
         ref readonly var entry = ref Entry(index);
         var local = Matrix4x4.CreateScale(kinds[entry.Kind].Scale) * Matrix4x4.CreateFromQuaternion(entry.LocalRotation)
             * Matrix4x4.CreateTranslation(entry.LocalPosition);
-        return local * Transform.LocalToWorldMatrix;
+        return local * holderWorld;
     }
 
     public override Bounds WorldBounds => bounds ??= MeasureBounds();

@@ -37,20 +37,23 @@ public static class StaticBatching
             if (!renderer.IsActiveAndEnabled || renderer.BatchedInto is not null) continue;
             if (renderer is SceneryInstances scenery)
             {
+                var (worlds, boxes) = Placed(scenery);
                 for (int i = 0; i < scenery.Count; i++)
                     if (scenery.MaterialOf(i) is { } sceneryMaterial && scenery.MeshOf(i) is { TriangleCount: > 0 } sceneryMesh)
-                        Add(sceneryMesh, scenery.WorldMatrixOf(i), sceneryMaterial);
+                        Add(sceneryMesh, worlds[i], sceneryMaterial, boxes[i]);
             }
             else if (renderer is MeshRenderer { Material: { } material, Mesh: { TriangleCount: > 0 } mesh })
-                Add(mesh, renderer.Transform.LocalToWorldMatrix, material);
+            {
+                var world = renderer.Transform.LocalToWorldMatrix;
+                Add(mesh, world, material, mesh.Bounds.Transformed(world));
+            }
             else continue;
             group.AddMember(renderer);
         }
         return group;
 
-        void Add(Mesh mesh, in Matrix4x4 world, Material material)
+        void Add(Mesh mesh, in Matrix4x4 world, Material material, in Bounds bounds)
         {
-            var bounds = mesh.Bounds.Transformed(world);
             if ((bounds.Size.X > chunkSize || bounds.Size.Z > chunkSize) && ChunksAcross(bounds, chunkSize) <= MaxChunksPerMesh)
             {
                 foreach (var piece in Cut(mesh, world, chunkSize, material)) group.Add(piece);
@@ -63,8 +66,30 @@ public static class StaticBatching
                 byKey.Add((cx, cz, material), batch);
                 group.Add(batch);
             }
-            batch.AddSource(mesh, world);
+            batch.AddSource(mesh, world, bounds);
         }
+    }
+
+    /// <summary>
+    /// The world placement and box of every scenery entry (nothing for the ones that draw nothing), worked out
+    /// on all cores: an island's scenery holds a couple of hundred thousand props, which are then sorted into
+    /// their batches in order.
+    /// </summary>
+    private static (Matrix4x4[] Worlds, Bounds[] Boxes) Placed(SceneryInstances scenery)
+    {
+        var worlds = new Matrix4x4[scenery.Count];
+        var boxes = new Bounds[scenery.Count];
+        var holder = scenery.Transform.LocalToWorldMatrix;
+        Parallel.ForEach(Partitioner.Create(0, scenery.Count, RangeSize / 16), range =>
+        {
+            for (int i = range.Item1; i < range.Item2; i++)
+            {
+                if (scenery.MeshOf(i) is not { } mesh) continue;
+                worlds[i] = scenery.WorldMatrixOf(i, holder);
+                boxes[i] = mesh.Bounds.Transformed(worlds[i]);
+            }
+        });
+        return (worlds, boxes);
     }
 
     /// <summary>A mesh would be cut into more chunks than this (a wrong scale, say) is batched whole instead of taking unbounded memory.</summary>
