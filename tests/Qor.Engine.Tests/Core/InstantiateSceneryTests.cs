@@ -47,18 +47,8 @@ public class InstantiateSceneryTests
         return template;
     }
 
-    private static List<InstancePlacement> Placements(int count, params SceneObject[] templates)
-    {
-        var random = new Random(11);
-        var list = new List<InstancePlacement>(count);
-        for (int i = 0; i < count; i++)
-        {
-            var position = new Vector3(random.NextSingle() * 300f, random.NextSingle() * 20f, random.NextSingle() * 300f);
-            var rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6.3f, random.NextSingle() * 0.1f - 0.05f, random.NextSingle() * 0.1f - 0.05f);
-            list.Add(new InstancePlacement(templates[random.Next(templates.Length)], position, rotation));
-        }
-        return list;
-    }
+    private static List<InstancePlacement> Placements(int count, params SceneObject[] templates) =>
+        ScatteredPlacements.Make(11, new Vector3(300f, 20f, 300f), count, templates);
 
     private static Transform Parent(string name)
     {
