@@ -57,18 +57,28 @@ public static class RenderSuite
             foreach (var _ in generator.Generate(WorldSizes.Params(size, new WGParams().RandomValue))) { }
             double generation = clock.Elapsed.TotalSeconds;
             var result = generator.LastResult;
-            int props = result.RootObject.Transform.ChildCount;
+            int props = result.RootObject.GetComponent<SceneryInstances>()?.Count ?? 0;
             clock.Restart();
             var group = StaticBatching.Combine(result.RootObject);
             double batching = clock.Elapsed.TotalSeconds;
             var scene = new BenchScene(host.Runtime, result, config);
-            long islandTriangles = group.Members.Sum(m => (long)(((MeshRenderer)m).Mesh?.TriangleCount ?? 0));
+            long islandTriangles = group.Members.Sum(TrianglesOf);
 
             var row = Measure(host, scene, frames, shots is null ? null : Path.Combine(shots, $"render-size{size}"));
             Console.WriteLine($"{size,4} {result.Params.WorldSize + "^2",9} {props,8} {islandTriangles,12:N0} {group.Batches.Count,8} {generation,6:0.0} {batching,8:0.00} " +
                 $"{row.Mean,8:0.0} {row.P95,7:0.0} {row.Max,7:0.0} {row.DrawCalls,11:0} {row.MaxDrawCalls,9} {row.Triangles,11:N0} {row.MaxTriangles,9:N0} {row.Allocated / 1024,14:0.0}");
         }
         return 0;
+    }
+
+    /// <summary>The triangles a batched renderer gave its batches: its mesh's, or every scenery entry's.</summary>
+    private static long TrianglesOf(Renderer member)
+    {
+        if (member is MeshRenderer renderer) return renderer.Mesh?.TriangleCount ?? 0;
+        if (member is not SceneryInstances scenery) return 0;
+        long triangles = 0;
+        for (int i = 0; i < scenery.Count; i++) triangles += scenery.MeshOf(i)?.TriangleCount ?? 0;
+        return triangles;
     }
 
     private static (double Mean, double P95, double Max, double DrawCalls, int MaxDrawCalls, double Triangles, int MaxTriangles, double Allocated) Measure(

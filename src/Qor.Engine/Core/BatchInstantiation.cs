@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.ExceptionServices;
+using Qor.Engine.Rendering;
 
 namespace Qor.Engine.Core;
 
@@ -16,6 +17,8 @@ namespace Qor.Engine.Core;
 /// scene (the parent's child list, the scene, the creation and enabling hooks) runs on the main thread, in order.
 /// The builders make a template's copying recipe when it has none yet; several making one at once only do the
 /// same work twice. An object of a running scene used as a template is copied on the main thread, in its turn.
+/// With a <see cref="SceneryInstances"/> to fill, a copy is an entry written in place by its builder, and only
+/// its body object (if its kind has one) is hung and brought to life on the main thread.
 /// </remarks>
 internal sealed class BatchInstantiation
 {
@@ -29,7 +32,14 @@ internal sealed class BatchInstantiation
     private readonly Quaternion toParentRotation;
     private readonly Matrix4x4 toParent;
     private readonly SceneObject?[] copies;
+    private readonly SceneryInstances? scenery;
+    private readonly SceneryEntry[] entries = [];
+    private readonly int firstEntry;
     private readonly int chunkCount;
+
+    /// <summary>The scenery kinds met so far, replaced whole when one is added: read without a lock.</summary>
+    private volatile (SceneObject Template, int Index, SceneryKind Kind)[] knownKinds = [];
+    private readonly Lock kindLock = new();
 
     /// <summary>Per chunk: 0 not built yet, 1 built (or failed: see <see cref="failures"/>).</summary>
     private readonly int[] built;
@@ -38,17 +48,24 @@ internal sealed class BatchInstantiation
     private int nextChunk = -1;
     private volatile bool stopping;
 
-    private BatchInstantiation(IReadOnlyList<InstancePlacement> placements, Transform? parent)
+    private BatchInstantiation(IReadOnlyList<InstancePlacement> placements, Transform? parent, SceneryInstances? scenery)
     {
         this.placements = placements;
         this.parent = parent;
+        this.scenery = scenery;
         if (parent is not null)
         {
             // As Transform.Rotation and Transform.Position do it for a child, once for all copies.
             toParentRotation = Quaternion.Inverse(parent.Rotation);
             Matrix4x4.Invert(parent.LocalToWorldMatrix, out toParent);
         }
-        copies = new SceneObject?[placements.Count];
+        if (scenery is null) copies = new SceneObject?[placements.Count];
+        else
+        {
+            copies = [];
+            firstEntry = scenery.Count;
+            entries = scenery.Reserve(placements.Count);
+        }
         chunkCount = (placements.Count + ChunkSize - 1) / ChunkSize;
         built = new int[chunkCount];
         failures = new ExceptionDispatchInfo?[chunkCount];
@@ -68,13 +85,21 @@ internal sealed class BatchInstantiation
             }
             return;
         }
-        new BatchInstantiation(placements, parent).Run(runtime);
+        new BatchInstantiation(placements, parent, scenery: null).Run(runtime);
+    }
+
+    /// <summary>Places the copies as entries of <paramref name="scenery"/> (on <paramref name="parent"/>'s object), after those it holds.</summary>
+    public static void Run(EngineRuntime runtime, IReadOnlyList<InstancePlacement> placements, Transform parent, SceneryInstances scenery)
+    {
+        ArgumentNullException.ThrowIfNull(placements);
+        runtime.RequireMainThread("Instantiate");
+        new BatchInstantiation(placements, parent, scenery).Run(runtime);
     }
 
     private void Run(EngineRuntime runtime)
     {
         var scene = parent?.SceneObject.Scene ?? runtime.Scenes.Active;
-        int helpers = Math.Min(Environment.ProcessorCount - 1, chunkCount - 1);
+        int helpers = placements.Count < ParallelFrom ? 0 : Math.Min(Environment.ProcessorCount - 1, chunkCount - 1);
         var workers = new Task[helpers];
         for (int w = 0; w < helpers; w++) workers[w] = Task.Run(BuildChunks);
         try
@@ -82,9 +107,10 @@ internal sealed class BatchInstantiation
             for (int chunk = 0; chunk < chunkCount; chunk++)
             {
                 WaitFor(chunk);
-                int start = chunk * ChunkSize, end = Math.Min(start + ChunkSize, copies.Length);
+                int start = chunk * ChunkSize, end = Math.Min(start + ChunkSize, placements.Count);
                 if (failures[chunk] is not null) end = failedAt[chunk];
-                for (int i = start; i < end; i++)
+                if (scenery is not null) AdoptBodies(runtime, scene, start, end);
+                else for (int i = start; i < end; i++)
                 {
                     // An object of a running scene used as a template is copied here, as the scene runs on this thread.
                     var copy = copies[i] ?? Build(placements[i]);
@@ -100,6 +126,19 @@ internal sealed class BatchInstantiation
             stopping = true;
             Task.WaitAll(workers);
         }
+    }
+
+    /// <summary>Hangs the body objects of entries <paramref name="start"/> to <paramref name="end"/> in order and makes the entries count.</summary>
+    private void AdoptBodies(EngineRuntime runtime, Scene scene, int start, int end)
+    {
+        var holder = parent!;
+        for (int i = start; i < end; i++)
+        {
+            if (entries[firstEntry + i].Body is not { } body) continue;
+            body.Transform.AttachCopyTo(holder);
+            runtime.Adopt(body, scene);
+        }
+        scenery!.Publish(firstEntry + end);
     }
 
     /// <summary>Until <paramref name="chunk"/> is built; meanwhile the main thread builds chunks nobody has taken yet.</summary>
@@ -122,14 +161,15 @@ internal sealed class BatchInstantiation
     {
         int chunk = Interlocked.Increment(ref nextChunk);
         if (chunk >= chunkCount) return false;
-        int start = chunk * ChunkSize, end = Math.Min(start + ChunkSize, copies.Length);
+        int start = chunk * ChunkSize, end = Math.Min(start + ChunkSize, placements.Count);
         int i = start;
         try
         {
             for (; i < end; i++)
             {
                 var placement = placements[i];
-                if (placement.Template.IsTemplate) copies[i] = Build(placement);
+                if (scenery is not null) entries[firstEntry + i] = BuildEntry(placement);
+                else if (placement.Template.IsTemplate) copies[i] = Build(placement);
             }
         }
         catch (Exception error)
@@ -141,20 +181,50 @@ internal sealed class BatchInstantiation
         return true;
     }
 
+    /// <summary>
+    /// The entry of one copy: its placement as <see cref="Build"/> would give its transform, and its body object
+    /// placed the same way (the rotation handed to the transform as is, which normalises it as for any copy).
+    /// </summary>
+    private SceneryEntry BuildEntry(in InstancePlacement placement)
+    {
+        var (kind, bodyTemplate) = KindOf(placement.Template);
+        var (rotation, position) = LocalPlacement(placement);
+        SceneObject? body = null;
+        if (bodyTemplate is not null)
+        {
+            body = TemplateCloner.Clone(bodyTemplate);
+            body.Transform.LocalRotation = rotation;
+            body.Transform.LocalPosition = position;
+        }
+        return new SceneryEntry(kind, position, Quaternion.Normalize(rotation), body);
+    }
+
+    /// <summary>The index of the template's kind and the template of its body objects (null: none).</summary>
+    private (int Index, SceneObject? Body) KindOf(SceneObject template)
+    {
+        foreach (var (known, index, kind) in knownKinds)
+            if (ReferenceEquals(known, template)) return (index, kind.Body);
+        lock (kindLock)
+        {
+            int index = scenery!.KindOf(template);
+            var kind = scenery.Kind(index);
+            knownKinds = [.. knownKinds, (template, index, kind)];
+            return (index, kind.Body);
+        }
+    }
+
     private SceneObject Build(in InstancePlacement placement)
     {
         var copy = TemplateCloner.Clone(placement.Template);
-        var t = copy.Transform;
-        if (parent is null)
-        {
-            t.LocalRotation = placement.Rotation;
-            t.LocalPosition = placement.Position;
-        }
-        else
-        {
-            t.LocalRotation = toParentRotation * placement.Rotation;
-            t.LocalPosition = Vector3.Transform(placement.Position, toParent);
-        }
+        var (rotation, position) = LocalPlacement(placement);
+        copy.Transform.LocalRotation = rotation;
+        copy.Transform.LocalPosition = position;
         return copy;
     }
+
+    /// <summary>The copy's placement under the parent (its rotation not yet normalised, as the transform's setter does).</summary>
+    private (Quaternion Rotation, Vector3 Position) LocalPlacement(in InstancePlacement placement) =>
+        parent is null
+            ? (placement.Rotation, placement.Position)
+            : (toParentRotation * placement.Rotation, Vector3.Transform(placement.Position, toParent));
 }

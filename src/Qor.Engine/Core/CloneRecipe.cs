@@ -24,14 +24,20 @@ internal sealed class CloneRecipe
     private readonly object[] sources;
     private readonly Dictionary<object, int>? sourceIndex;
 
-    public CloneRecipe(SceneObject template)
+    public CloneRecipe(SceneObject template) : this(template, keep: null) { }
+
+    /// <summary>
+    /// A recipe for the template's root alone, with only the components <paramref name="keep"/> accepts (all of
+    /// them when null, with the children too).
+    /// </summary>
+    public CloneRecipe(SceneObject template, Func<Component, bool>? keep)
     {
         TreeVersion = template.TreeVersion;
         var objectList = new List<SceneObject>();
         var parentList = new List<int>();
         var componentList = new List<Component>();
         var ownerList = new List<int>();
-        Collect(template, -1, objectList, parentList, componentList, ownerList);
+        Collect(template, -1, objectList, parentList, componentList, ownerList, keep);
         objects = [.. objectList];
         parents = [.. parentList];
         components = [.. componentList];
@@ -114,19 +120,20 @@ internal sealed class CloneRecipe
     }
 
     private static void Collect(SceneObject node, int parent, List<SceneObject> objectList, List<int> parentList,
-        List<Component> componentList, List<int> ownerList)
+        List<Component> componentList, List<int> ownerList, Func<Component, bool>? keep)
     {
         int index = objectList.Count;
         objectList.Add(node);
         parentList.Add(parent);
         foreach (var component in node.ComponentSpan)
         {
-            if (component.destroyed) continue;
+            if (component.destroyed || keep?.Invoke(component) == false) continue;
             componentList.Add(component);
             ownerList.Add(index);
         }
+        if (keep is not null) return;
         var t = node.Transform;
         for (int i = 0; i < t.ChildCount; i++)
-            Collect(t.GetChild(i).SceneObject, index, objectList, parentList, componentList, ownerList);
+            Collect(t.GetChild(i).SceneObject, index, objectList, parentList, componentList, ownerList, keep);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Qor.Engine.Rendering;
 
 namespace Qor.Engine.Core;
 
@@ -165,6 +166,26 @@ public sealed class SceneObject
         BatchInstantiation.Run(parent?.SceneObject.Runtime ?? EngineRuntime.Current, placements, parent);
 
     /// <summary>
+    /// Places a copy of each placement's template under <paramref name="parent"/>, in order, as scenery: a copy is
+    /// an entry of the parent's <see cref="SceneryInstances"/> (added at the first call; later calls append),
+    /// which draws the mesh of the template root's renderer at the copy's placement, and what else the root
+    /// holds (colliders, say) is copied as a body object at that placement, a child of <paramref name="parent"/>
+    /// named as the template; a template with nothing else gives no object at all. The template's children are
+    /// not copied: whoever needs them makes them under the body (<see cref="SceneryInstances.BodyOf"/>) when
+    /// they are wanted. The templates must not change while it runs.
+    /// </summary>
+    public static SceneryInstances InstantiateScenery(IReadOnlyList<InstancePlacement> placements, Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var holder = parent.SceneObject;
+        var runtime = holder.Runtime ?? throw new InvalidOperationException($"'{holder.Name}' is not in a running scene, so it cannot hold scenery.");
+        runtime.RequireMainThread("Instantiate");
+        var scenery = holder.GetComponent<SceneryInstances>() ?? holder.AddComponent<SceneryInstances>();
+        BatchInstantiation.Run(runtime, placements, parent, scenery);
+        return scenery;
+    }
+
+    /// <summary>
     /// Gets copying <paramref name="template"/> ready ahead of a big <see cref="InstantiateAll"/>: works out how to
     /// copy it and makes a few throwaway copies, so that the code copying runs is compiled (and shared data such
     /// as generated meshes made) by the time the copies are wanted. Meant for a pool thread while other work goes
@@ -176,6 +197,21 @@ public sealed class SceneObject
         if (!template.IsTemplate) return;
         // Enough calls for the runtime to move the copying code to its optimised form.
         for (int i = 0; i < 32; i++) TemplateCloner.Clone(template);
+    }
+
+    /// <summary>
+    /// Gets placing <paramref name="template"/> as scenery (<see cref="InstantiateScenery"/>) ready, as
+    /// <see cref="PrepareCopies"/> does for copies: works out its drawing (making a generated mesh), makes a few
+    /// throwaway body objects and copies of its children (which the scenery's user makes later, maybe in the
+    /// middle of play, where compiling their copying would show as a stutter). Meant for a pool thread; the
+    /// template must not change meanwhile.
+    /// </summary>
+    public static void PrepareScenery(SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!template.IsTemplate) return;
+        if (SceneryKind.Of(template).Body is { } body) PrepareCopies(body);
+        for (int i = 0; i < template.Transform.ChildCount; i++) PrepareCopies(template.Transform.GetChild(i).SceneObject);
     }
 
     /// <summary>Copies <paramref name="template"/> at its own placement.</summary>

@@ -27,6 +27,18 @@ internal static class TemplateCloner
     }
 
     /// <summary>
+    /// A new template made of <paramref name="template"/>'s root alone (no children) with only the components
+    /// <paramref name="keep"/> accepts; references to the parts left out still point at the template's.
+    /// </summary>
+    public static SceneObject CloneRoot(SceneObject template, Func<Component, bool> keep)
+    {
+        var map = new CloneMap();
+        var copy = new CloneRecipe(template, keep).Build(map);
+        map.End();
+        return copy;
+    }
+
+    /// <summary>
     /// A template keeps its recipe until its tree changes; an object of a running scene used as a template
     /// gets a new one each time, as it changes while the game runs.
     /// </summary>

@@ -13,7 +13,10 @@ namespace Qor.Engine.Physics;
 /// Triggers are never hit. Directions need not be unit length; distances are measured along the normalised
 /// direction. A non-finite origin or direction, a zero direction, a negative or NaN distance or radius give
 /// no hit. A ray that starts inside a box, sphere or capsule does not hit it; mesh triangles are hit from
-/// their front only. A sphere cast ignores every collider that the sphere overlaps where it starts.
+/// their front only. A sphere cast ignores every collider that the sphere overlaps where it starts. Within one mesh
+/// collider a query answers with the nearest of all the triangles it meets, and of triangles met at exactly the same
+/// distance with the one first in the mesh's triangle list: a mesh's answer never depends on how its tree is built
+/// or in which order a walk meets its triangles.
 /// <para>
 /// Queries read an immutable snapshot: a tree over the colliders that never moved since they were enabled
 /// (static geometry, the common case, rebuilt only when that set changes) and a second tree over the ones

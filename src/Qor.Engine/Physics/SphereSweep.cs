@@ -10,6 +10,11 @@ internal static class SphereSweep
     /// Exact sweep against the front of a triangle: its face plane, its edges as cylinders and its corners
     /// as spheres. Triangles seen from behind, or moved along, are not met.
     /// </summary>
+    /// <remarks>
+    /// The contact found does not depend on <paramref name="maxDistance"/>, which only cuts it off: a sphere that meets the
+    /// plane outside the triangle is tested against the rim even when the plane lies beyond the reach, as a rim test can
+    /// round below the plane's distance. So the nearest of many triangles is the same whatever reach each was tested with.
+    /// </remarks>
     public static SweepOutcome Triangle(Vector3 center, float radius, Vector3 direction, Vector3 v0, Vector3 e1, Vector3 e2,
         float maxDistance, out float distance, out Vector3 point, out Vector3 normal)
     {
@@ -30,10 +35,10 @@ internal static class SphereSweep
         else
         {
             float t = (height - radius) / -approach;
-            if (t > maxDistance) return SweepOutcome.Miss;
             Vector3 p = center + direction * t - normal * radius;
             if (InsideTriangle(p - v0, e1, e2))
             {
+                if (t > maxDistance) return SweepOutcome.Miss;
                 distance = t;
                 point = p;
                 return SweepOutcome.Hit;

@@ -113,11 +113,17 @@ public sealed class RenderWorld
 
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer renderer || renderer.BatchedInto is not null) continue;
+            if (renderers[i].BatchedInto is not null) continue;
+            if (renderers[i] is SceneryInstances scenery)
+            {
+                for (int e = 0; e < scenery.Count; e++)
+                    if (scenery.MaterialOf(e) is { } sceneryMaterial && scenery.MeshOf(e) is { TriangleCount: > 0 } sceneryMesh
+                        && !TryAdd(sceneryMesh, scenery.WorldMatrixOf(e), sceneryMaterial)) culled++;
+                continue;
+            }
+            if (renderers[i] is not MeshRenderer renderer) continue;
             if (renderer.Material is not { } material || renderer.Mesh is not { TriangleCount: > 0 } mesh) continue;
-            var bounds = mesh.Bounds.Transformed(renderer.Transform.LocalToWorldMatrix);
-            if (!Visible(frustum, bounds, eye, material.Fogged ? fogSquared : farSquared)) { culled++; continue; }
-            list.Add(new DrawItem(mesh, renderer.Transform.LocalToWorldMatrix, material));
+            if (!TryAdd(mesh, renderer.Transform.LocalToWorldMatrix, material)) culled++;
         }
 
         for (int g = 0; g < batchGroups.Count; g++)
@@ -144,6 +150,14 @@ public sealed class RenderWorld
             culled += group.Batches.Count - drawn;
         }
         list.Culled = culled;
+
+        bool TryAdd(Mesh mesh, in Matrix4x4 world, Material material)
+        {
+            var bounds = mesh.Bounds.Transformed(world);
+            if (!Visible(frustum, bounds, eye, material.Fogged ? fogSquared : farSquared)) return false;
+            list.Add(new DrawItem(mesh, world, material));
+            return true;
+        }
     }
 
     /// <summary>Adds <paramref name="batch"/> to the list when it can be seen; 1 when it was added.</summary>

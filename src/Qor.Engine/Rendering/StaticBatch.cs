@@ -57,9 +57,11 @@ public sealed class StaticBatch
         return true;
     }
 
-    internal void AddSource(Mesh source, in Matrix4x4 world)
+    internal void AddSource(Mesh source, in Matrix4x4 world) => AddSource(source, world, source.Bounds.Transformed(world));
+
+    /// <summary>Adds a source whose world box (<paramref name="box"/>, its mesh's bounds moved by <paramref name="world"/>) is already known.</summary>
+    internal void AddSource(Mesh source, in Matrix4x4 world, in Bounds box)
     {
-        var box = source.Bounds.Transformed(world);
         Bounds = sources.Count == 0 && mesh is null ? box : Bounds.Encapsulate(box);
         sources.Add((source, world));
         sourceCount++;

@@ -6,8 +6,8 @@ using Qor.Engine.Geometry;
 namespace Qor.Engine.Rendering;
 
 /// <summary>
-/// Merges the static scenery of a subtree into few draw calls: every enabled <see cref="MeshRenderer"/>
-/// under a root goes into the batch of its chunk (a square of <c>chunkSize</c> world units, by the centre
+/// Merges the static scenery of a subtree into few draw calls: every enabled <see cref="MeshRenderer"/> and
+/// every drawn entry of a <see cref="SceneryInstances"/> under a root goes into the batch of its chunk (a square of <c>chunkSize</c> world units, by the centre
 /// of its bounds) and material; a mesh wider than a chunk (the land) is cut into chunks by the centre of
 /// each triangle, each piece with its own bounds, so that culling can skip what is out of view.
 /// </summary>
@@ -27,33 +27,69 @@ public static class StaticBatching
         if (!(chunkSize > 0) || !float.IsFinite(chunkSize)) throw new ArgumentOutOfRangeException(nameof(chunkSize), "A chunk needs a positive finite size.");
         var group = root.GetComponent<StaticBatchGroup>() ?? root.AddComponent<StaticBatchGroup>();
         group.ChunkSize = chunkSize;
-        var found = new List<MeshRenderer>();
+        // Renderers in the order of the tree (an object's components, then its children): scenery entries
+        // take the place their objects' renderers had, so every batch merges the same meshes in the same order.
+        var found = new List<Renderer>();
         root.GetComponentsInChildren(found);
         var byKey = new Dictionary<(int, int, Material), StaticBatch>();
         foreach (var renderer in found)
         {
             if (!renderer.IsActiveAndEnabled || renderer.BatchedInto is not null) continue;
-            if (renderer.Material is not { } material || renderer.Mesh is not { TriangleCount: > 0 } mesh) continue;
-            var world = renderer.Transform.LocalToWorldMatrix;
-            var bounds = mesh.Bounds.Transformed(world);
-            if ((bounds.Size.X > chunkSize || bounds.Size.Z > chunkSize) && ChunksAcross(bounds, chunkSize) <= MaxChunksPerMesh)
+            if (renderer is SceneryInstances scenery)
             {
-                foreach (var piece in Cut(mesh, world, chunkSize, material)) group.Add(piece);
+                var (worlds, boxes) = Placed(scenery);
+                for (int i = 0; i < scenery.Count; i++)
+                    if (scenery.MaterialOf(i) is { } sceneryMaterial && scenery.MeshOf(i) is { TriangleCount: > 0 } sceneryMesh)
+                        Add(sceneryMesh, worlds[i], sceneryMaterial, boxes[i]);
             }
-            else
+            else if (renderer is MeshRenderer { Material: { } material, Mesh: { TriangleCount: > 0 } mesh })
             {
-                var (cx, cz) = ChunkOf(bounds.Center, chunkSize);
-                if (!byKey.TryGetValue((cx, cz, material), out var batch))
-                {
-                    batch = new StaticBatch(material, cx, cz);
-                    byKey.Add((cx, cz, material), batch);
-                    group.Add(batch);
-                }
-                batch.AddSource(mesh, world);
+                var world = renderer.Transform.LocalToWorldMatrix;
+                Add(mesh, world, material, mesh.Bounds.Transformed(world));
             }
+            else continue;
             group.AddMember(renderer);
         }
         return group;
+
+        void Add(Mesh mesh, in Matrix4x4 world, Material material, in Bounds bounds)
+        {
+            if ((bounds.Size.X > chunkSize || bounds.Size.Z > chunkSize) && ChunksAcross(bounds, chunkSize) <= MaxChunksPerMesh)
+            {
+                foreach (var piece in Cut(mesh, world, chunkSize, material)) group.Add(piece);
+                return;
+            }
+            var (cx, cz) = ChunkOf(bounds.Center, chunkSize);
+            if (!byKey.TryGetValue((cx, cz, material), out var batch))
+            {
+                batch = new StaticBatch(material, cx, cz);
+                byKey.Add((cx, cz, material), batch);
+                group.Add(batch);
+            }
+            batch.AddSource(mesh, world, bounds);
+        }
+    }
+
+    /// <summary>
+    /// The world placement and box of every scenery entry (nothing for the ones that draw nothing), worked out
+    /// on all cores: an island's scenery holds a couple of hundred thousand props, which are then sorted into
+    /// their batches in order.
+    /// </summary>
+    private static (Matrix4x4[] Worlds, Bounds[] Boxes) Placed(SceneryInstances scenery)
+    {
+        var worlds = new Matrix4x4[scenery.Count];
+        var boxes = new Bounds[scenery.Count];
+        var holder = scenery.Transform.LocalToWorldMatrix;
+        Parallel.ForEach(Partitioner.Create(0, scenery.Count, RangeSize / 16), range =>
+        {
+            for (int i = range.Item1; i < range.Item2; i++)
+            {
+                if (scenery.MeshOf(i) is not { } mesh) continue;
+                worlds[i] = scenery.WorldMatrixOf(i, holder);
+                boxes[i] = mesh.Bounds.Transformed(worlds[i]);
+            }
+        });
+        return (worlds, boxes);
     }
 
     /// <summary>A mesh would be cut into more chunks than this (a wrong scale, say) is batched whole instead of taking unbounded memory.</summary>

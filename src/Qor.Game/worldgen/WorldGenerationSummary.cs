@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qor.Engine.Core;
 using Qor.Engine.Geometry;
+using Qor.Engine.Rendering;
 
 namespace SL;
 
@@ -8,8 +9,8 @@ namespace SL;
 /// What a finished generation produced, with fingerprints of its grids: two machines that agree on these
 /// hashes built the same island. Land cells are hashed one byte (0 or 1) each in [x, z, y] order, vertex
 /// positions after smoothing and the float grids as their raw IEEE bytes, lowest byte first; the mesh hash
-/// covers its triangle indices, normals and colours, and the props hash every prop under the island root in
-/// order: its name, position and rotation.
+/// covers its triangle indices, normals and colours, and the props hash every prop of the island's scenery in
+/// order: its template's name, its position and rotation under the island.
 /// </summary>
 public sealed record WorldGenerationSummary
 {
@@ -114,12 +115,11 @@ public sealed record WorldGenerationSummary
     private static ulong HashProps(SceneObject root)
     {
         var hash = new Fnv1a();
-        var island = root.Transform;
-        for (int i = 0; i < island.ChildCount; i++)
+        if (root.GetComponent<SceneryInstances>() is not { } props) return hash.Value;
+        for (int i = 0; i < props.Count; i++)
         {
-            var prop = island.GetChild(i);
-            hash.Add(prop.SceneObject.Name);
-            var (p, q) = (prop.LocalPosition, prop.LocalRotation);
+            hash.Add(props.TemplateOf(i).Name);
+            var (p, q) = (props.LocalPositionOf(i), props.LocalRotationOf(i));
             hash.Add(p.X);
             hash.Add(p.Y);
             hash.Add(p.Z);

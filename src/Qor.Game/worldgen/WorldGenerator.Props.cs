@@ -1,22 +1,23 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Qor.Client;
 using Qor.Engine.Core;
+using Qor.Engine.Rendering;
 
 namespace SL;
 
 // Props: one selection draw per candidate, and a placed prop's own four draws straight after it, so the
 // draws of selection and placement interleave. All the draws of a call run first, kind after kind, and its
-// objects are built afterwards (building draws nothing): the chain stays one tight sequential loop, the
-// objects are built on several threads and hung under the island in draw order, and the island's child list
-// is made large enough once.
+// props are placed afterwards (placing draws nothing): the chain stays one tight sequential loop, and the
+// props are built on several threads and placed on the island in draw order.
 public sealed partial class WorldGenerator
 {
     // Reused by every run of this generator: a big island draws nearly two hundred thousand props.
     private readonly PropPlacements placements = new();
 
     /// <summary>
-    /// Gets the prop templates' copying ready on a pool thread while the land is shaped (started with the
-    /// generation): the props stage then runs compiled code from its first prop.
+    /// Gets placing the prop templates ready on a pool thread while the land is shaped (started with the
+    /// generation): the props stage then finds their meshes made and runs compiled code from its first prop.
     /// </summary>
     private void PreparePropCopies()
     {
@@ -28,7 +29,7 @@ public sealed partial class WorldGenerator
         {
             foreach (var templates in arrays)
                 foreach (var template in templates ?? [])
-                    if (template is not null) SceneObject.PrepareCopies(template);
+                    if (template is not null) SceneObject.PrepareScenery(template);
         }).ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
     }
 
@@ -86,12 +87,16 @@ public sealed partial class WorldGenerator
         placedProps[kind.Name] = placements.Count - before;
     }
 
-    /// <summary>Makes the drawn props children of the island, in the order they were drawn.</summary>
+    /// <summary>
+    /// Places the drawn props on the island, in the order they were drawn, as scenery: most props are only
+    /// something to draw and become entries of the island's <see cref="SceneryInstances"/>; trees and rocks
+    /// also get a body object (a child of the island) with their collider, and a tree's leaf effect is made by
+    /// <see cref="PropDetails"/> once a camera comes near it.
+    /// </summary>
     private void BuildProps()
     {
-        var island = rootObject.Transform;
-        island.EnsureChildCapacity(island.ChildCount + placements.Count);
-        SceneObject.InstantiateAll(placements, island);
+        var scenery = SceneObject.InstantiateScenery(placements, rootObject.Transform);
+        if (rootObject.GetComponent<PropDetails>() is null) rootObject.AddComponent<PropDetails>().Scenery = scenery;
     }
 
     /// <summary>

@@ -45,18 +45,8 @@ public class InstantiateAllTests
     }
 
     /// <summary>Placements spread over two templates, at scattered positions and turns.</summary>
-    private static List<InstancePlacement> Placements(int count, params SceneObject[] templates)
-    {
-        var random = new Random(7);
-        var list = new List<InstancePlacement>(count);
-        for (int i = 0; i < count; i++)
-        {
-            var position = new Vector3(random.NextSingle() * 4000f, random.NextSingle() * 200f, random.NextSingle() * 4000f);
-            var rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6.3f, random.NextSingle() * 0.1f - 0.05f, random.NextSingle() * 0.1f - 0.05f);
-            list.Add(new InstancePlacement(templates[random.Next(templates.Length)], position, rotation));
-        }
-        return list;
-    }
+    private static List<InstancePlacement> Placements(int count, params SceneObject[] templates) =>
+        ScatteredPlacements.Make(7, new Vector3(4000f, 200f, 4000f), count, templates);
 
     /// <summary>A parent that is itself moved, turned and scaled, so the copies' local placements take real arithmetic.</summary>
     private static Transform Parent(string name)

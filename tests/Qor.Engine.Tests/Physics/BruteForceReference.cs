@@ -51,6 +51,8 @@ internal sealed class BruteForceReference
             {
                 Vector3 a = tris[i], e1 = tris[i + 1] - a, e2 = tris[i + 2] - a;
                 if (!Intersect.RayTriangle(origin, direction, a, e1, e2, best, out float t)) continue;
+                // Of equal distances in one mesh the triangle first in it.
+                if (t == best && hit.Collider == collider) continue;
                 best = t;
                 hit = new RaycastHit { Distance = t, Point = origin + direction * t, Normal = Vector3.Normalize(Vector3.Cross(e1, e2)), Collider = collider };
             }

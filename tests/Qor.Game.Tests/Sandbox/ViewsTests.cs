@@ -2,6 +2,7 @@ using System.Numerics;
 using Qor.Client;
 using Qor.Engine.Core;
 using Qor.Engine.Geometry;
+using Qor.Engine.Physics;
 using Qor.Engine.Rendering;
 using Qor.SL;
 
@@ -144,5 +145,52 @@ public sealed class ViewsTests : IDisposable
         camera.Transform.Position = new Vector3(0, 0, 300);
         for (int i = 0; i < 25; i++) EngineRuntime.Current.Pass(0.05);
         Assert.False(leaves.Enable);
+    }
+
+    [Fact]
+    public void ATreesLeafEffectIsMadeOnlyWhileTheCameraIsNearIt()
+    {
+        var template = SceneObject.CreateTemplate("Tree");
+        template.AddComponent<SphereCollider>();
+        var effect = SceneObject.CreateTemplate("Leaves");
+        effect.Transform.SetParent(template.Transform);
+        effect.Transform.LocalPosition = new Vector3(0, 2, 0);
+        var particles = effect.AddComponent<ParticleSystem>();
+        particles.MaxParticles = 6;
+        effect.AddComponent<TreeLeavsParticles>().ParticleSystem = particles;
+        var island = new SceneObject("Island");
+        var scenery = SceneObject.InstantiateScenery(
+            [new InstancePlacement(template, new Vector3(0, 0, 0), Quaternion.Identity), new InstancePlacement(template, new Vector3(500, 0, 0), Quaternion.Identity)],
+            island.Transform);
+        island.AddComponent<PropDetails>().Scenery = scenery;
+        Transform near = scenery.BodyOf(0)!.Transform, far = scenery.BodyOf(1)!.Transform;
+        var camera = new SceneObject("Camera");
+        camera.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, 30);
+
+        Run(1.2);
+        var leaves = Assert.Single(Enumerable.Range(0, near.ChildCount).Select(i => near.GetChild(i)));
+        Assert.Equal(("Leaves", new Vector3(0, 2, 0)), (leaves.SceneObject.Name, leaves.LocalPosition));
+        var made = leaves.SceneObject.GetComponent<TreeLeavsParticles>()!;
+        // Checked as it is made: it shows at once, with the copy's own particles.
+        Assert.True(made.Enable);
+        Assert.Same(leaves.SceneObject.GetComponent<ParticleSystem>(), made.ParticleSystem);
+        Assert.Equal(6, made.ParticleSystem!.ParticleCount);
+        Assert.Equal(0, far.ChildCount);
+
+        camera.Transform.Position = new Vector3(500, 0, 30);
+        Run(1.2);
+        Assert.True(leaves.SceneObject.IsDestroyed);
+        Assert.Equal(0, near.ChildCount);
+        Assert.Equal(1, far.ChildCount);
+
+        SceneObject.Destroy(camera);
+        Run(1.2);
+        Assert.Equal(0, far.ChildCount);
+    }
+
+    private static void Run(double seconds)
+    {
+        for (double t = 0; t < seconds; t += 0.05) EngineRuntime.Current.Pass(0.05);
     }
 }

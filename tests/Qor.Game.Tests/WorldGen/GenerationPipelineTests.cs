@@ -55,7 +55,8 @@ public class GenerationPipelineTests
         Assert.NotNull(root.GetComponent<MeshCollider>());
         Assert.Equal(generator.vertices.Length, generator.newMesh.Colors.Length);
 
-        // Every prop hangs under the root; trees and rocks carry colliders, the cosmetic ones do not.
+        // Every prop is an entry of the root's scenery and drawn; trees and rocks have a body under the root with
+        // their collider (in the order of the props), the cosmetic ones none.
         var kinds = new (SceneObject[] Templates, bool Physical)[]
         {
             (config.TreesTemplates, true), (config.RocksTemplates, true), (config.StonesTemplates, false),
@@ -64,15 +65,24 @@ public class GenerationPipelineTests
         var physicalNames = kinds.Where(k => k.Physical).SelectMany(k => k.Templates).Select(t => t.Name).ToHashSet();
         var allNames = kinds.SelectMany(k => k.Templates).Select(t => t.Name).ToHashSet();
         Assert.All(kinds, k => Assert.NotEmpty(k.Templates));
-        Assert.Equal(generator.placedProps.Values.Sum(), root.Transform.ChildCount);
+        var props = root.GetComponent<SceneryInstances>()!;
+        Assert.Equal(generator.placedProps.Values.Sum(), props.Count);
         Assert.All(generator.placedProps.Values, count => Assert.True(count > 0));
-        for (int i = 0; i < root.Transform.ChildCount; i++)
+        int bodies = 0;
+        for (int i = 0; i < props.Count; i++)
         {
-            var prop = root.Transform.GetChild(i).SceneObject;
-            Assert.Contains(prop.Name, allNames);
-            Assert.NotNull(prop.GetComponent<MeshFilter>()?.Mesh);
-            Assert.Equal(physicalNames.Contains(prop.Name), prop.GetComponent<Collider>() is not null);
+            var name = props.TemplateOf(i).Name;
+            Assert.Contains(name, allNames);
+            Assert.NotNull(props.MeshOf(i));
+            Assert.Same(config.TreesTemplates[0].GetComponent<MeshRenderer>()!.Material, props.MaterialOf(i));
+            var body = props.BodyOf(i);
+            Assert.Equal(physicalNames.Contains(name), body?.GetComponent<Collider>() is not null);
+            if (body is null) continue;
+            Assert.Same(root.Transform.GetChild(bodies++), body.Transform);
+            Assert.Equal(name, body.Name);
+            Assert.Null(body.GetComponent<MeshRenderer>());
         }
+        Assert.Equal(bodies, root.Transform.ChildCount);
         var colours = new[] { config.DirtColor, config.GrassColor, config.RockColor, config.ClayColor, config.SnowColor };
         Assert.Equal(5, colours.Distinct().Count());
     }

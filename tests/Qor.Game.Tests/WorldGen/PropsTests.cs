@@ -2,6 +2,7 @@ using System.Numerics;
 using Qor.Engine.Core;
 using Qor.Engine.Geometry;
 using Qor.Engine.Hosting;
+using Qor.Engine.Rendering;
 using SL;
 using static Qor.Game.Tests.WorldGen.WorldGenFixtures;
 
@@ -82,13 +83,13 @@ public class PropsTests
         // Tree 1: selected by 0; template Next(1) of 0, tilt -3, yaw 0, tilt trunc(6) - 3 = 3.
         // Tree 2: selected by 1/255; template Next(1) of 1 is the last one, tilt -3, yaw 254/255 of a turn, tilt -3.
         // Tree 3: 254/255 is not selected.
-        var root = generator.rootObject.Transform;
-        Assert.Equal(2, root.ChildCount);
-        Assert.Equal(config.TreesTemplates[0].Name, root.GetChild(0).SceneObject.Name);
-        Assert.Equal("Tree2", root.GetChild(1).SceneObject.Name);
-        AssertRotation(Euler.ToQuaternion(-3f, 0f, 3f), root.GetChild(0).LocalRotation);
-        AssertRotation(Euler.ToQuaternion(-3f, 254f / 255f * 360f, -3f), root.GetChild(1).LocalRotation);
-        Assert.Equal(new Vector3(5f, 22f, 10f), root.GetChild(1).LocalPosition);
+        var props = generator.rootObject.GetComponent<SceneryInstances>()!;
+        Assert.Equal(2, props.Count);
+        Assert.Equal(config.TreesTemplates[0].Name, props.TemplateOf(0).Name);
+        Assert.Equal("Tree2", props.TemplateOf(1).Name);
+        AssertRotation(Euler.ToQuaternion(-3f, 0f, 3f), props.LocalRotationOf(0));
+        AssertRotation(Euler.ToQuaternion(-3f, 254f / 255f * 360f, -3f), props.LocalRotationOf(1));
+        Assert.Equal(new Vector3(5f, 22f, 10f), props.LocalPositionOf(1));
         Assert.Equal(11, generator.Random.DrawCount);
     }
 

@@ -25,12 +25,18 @@ internal sealed unsafe class MeshTree
 
     private readonly BvhNode[] nodes;
     private readonly TrianglePacket[] packets;
+    // The mesh's own number of the triangle in each packet lane: it settles ties whatever the tree's shape.
+    private readonly int[] sourceTriangles;
     private readonly StartGrid startGrid;
+    // How far beyond its box a ray may meet one of the triangles (see QueryWay.TriangleSlack).
+    private readonly float triangleSlack;
 
-    private MeshTree(BvhNode[] nodes, TrianglePacket[] packets, int triangleCount, Bounds bounds)
+    private MeshTree(BvhNode[] nodes, TrianglePacket[] packets, int[] sourceTriangles, float triangleSlack, int triangleCount, Bounds bounds)
     {
         this.nodes = nodes;
         this.packets = packets;
+        this.sourceTriangles = sourceTriangles;
+        this.triangleSlack = triangleSlack;
         TriangleCount = triangleCount;
         Bounds = bounds;
         startGrid = StartGrid.Build(nodes, bounds.Min, bounds.Max);
@@ -41,7 +47,8 @@ internal sealed unsafe class MeshTree
     public int TriangleCount { get; }
 
     /// <summary>Bytes held by the tree's arrays.</summary>
-    public long MemoryBytes => (long)nodes.Length * Unsafe.SizeOf<BvhNode>() + (long)packets.Length * Unsafe.SizeOf<TrianglePacket>();
+    public long MemoryBytes => (long)nodes.Length * Unsafe.SizeOf<BvhNode>() + (long)packets.Length * Unsafe.SizeOf<TrianglePacket>()
+        + 4L * sourceTriangles.Length;
 
     public static MeshTree Build(Vector3[] vertices, int[] indices)
     {
@@ -100,8 +107,8 @@ internal sealed unsafe class MeshTree
                 tree = BvhBuilder.Build(items, keptCount, clusterStarts, LeafTriangles);
             }
             var (nodes, rootMin, rootMax) = tree;
-            var packets = PackLeaves(nodes, items, vertices, indices);
-            return new MeshTree(nodes, packets, keptCount, nodes.Length > 0 ? Bounds.FromMinMax(rootMin, rootMax) : default);
+            var (packets, sourceTriangles, slack) = PackLeaves(nodes, items, vertices, indices);
+            return new MeshTree(nodes, packets, sourceTriangles, slack, keptCount, nodes.Length > 0 ? Bounds.FromMinMax(rootMin, rootMax) : default);
         }
         finally
         {
@@ -162,9 +169,11 @@ internal sealed unsafe class MeshTree
     /// <summary>
     /// Gives every leaf, in node order, the next packet, so sibling leaves sit side by side, and fills the
     /// packet with the leaf's triangles. Chunks of nodes count their leaves first, so each knows where its
-    /// packets start.
+    /// packets start. Also returns each lane's triangle number in the mesh (-1 for unused lanes) and how far
+    /// beyond its box a ray may meet a triangle: twice the barycentric slack times the longest span of two edges,
+    /// with room for rounding.
     /// </summary>
-    private static TrianglePacket[] PackLeaves(BvhNode[] nodes, BvhItem* items, Vector3[] vertices, int[] indices)
+    private static (TrianglePacket[] Packets, int[] SourceTriangles, float TriangleSlack) PackLeaves(BvhNode[] nodes, BvhItem* items, Vector3[] vertices, int[] indices)
     {
         const int nodesPerTask = 4096;
         int chunks = (nodes.Length + nodesPerTask - 1) / nodesPerTask;
@@ -179,9 +188,12 @@ internal sealed unsafe class MeshTree
         for (int chunk = 0; chunk < chunks; chunk++) leavesBefore[chunk + 1] += leavesBefore[chunk];
 
         var packets = GC.AllocateUninitializedArray<TrianglePacket>(leavesBefore[chunks]);
+        var sources = GC.AllocateUninitializedArray<int>(4 * packets.Length);
+        var spans = new float[chunks];
         OneAtATime.For(chunks, chunk =>
         {
             int end = Math.Min(nodes.Length, (chunk + 1) * nodesPerTask), next = leavesBefore[chunk];
+            float span = 0f;
             for (int i = chunk * nodesPerTask; i < end; i++)
             {
                 ref var node = ref nodes[i];
@@ -192,18 +204,28 @@ internal sealed unsafe class MeshTree
                     int start = node.Index.GetElement(child);
                     // Built whole, so the lanes a leaf leaves unused are zero.
                     var packet = default(TrianglePacket);
-                    for (int lane = 0; lane < leafCount; lane++)
+                    for (int lane = 0; lane < BvhNode.Width; lane++)
                     {
+                        if (lane >= leafCount)
+                        {
+                            sources[4 * next + lane] = -1;
+                            continue;
+                        }
                         int t = items[start + lane].Index;
                         Vector3 a = vertices[indices[3 * t]], b = vertices[indices[3 * t + 1]], c = vertices[indices[3 * t + 2]];
                         packet.Set(lane, a, b - a, c - a);
+                        sources[4 * next + lane] = t;
+                        Vector3 e1 = Vector3.Abs(b - a), e2 = Vector3.Abs(c - a);
+                        span = MathF.Max(span, MathF.Max(e1.X, MathF.Max(e1.Y, e1.Z)) + MathF.Max(e2.X, MathF.Max(e2.Y, e2.Z)));
                     }
                     packets[next] = packet;
                     node.Index = node.Index.WithElement(child, next++);
                 }
             }
+            spans[chunk] = span;
         });
-        return packets;
+        float longest = spans.Length > 0 ? spans.Max() : 0f;
+        return (packets, sources, 2.5f * Intersect.BarycentricSlack * longest);
     }
 
     // Inlined: the builder's loops call it per item, and as a call it would run unoptimised first code until the
@@ -225,12 +247,18 @@ internal sealed unsafe class MeshTree
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool anyHit, out float distance, out int triangle) =>
-        Raycast(new QueryWay(origin, direction, maxDistance, 0f), maxDistance, anyHit, out distance, out triangle);
+        Raycast(new QueryWay(origin, direction, maxDistance, 0f, WaySlack), maxDistance, anyHit, out distance, out triangle);
 
+    /// <summary>
+    /// The nearest triangle the ray meets from the front within <paramref name="maxDistance"/>; of equal distances the
+    /// one first in the mesh. With <paramref name="anyHit"/>, any triangle it meets.
+    /// </summary>
     /// <param name="way">A ray's way (no growth) in the mesh's frame, at least <paramref name="maxDistance"/> long.</param>
     public bool Raycast(in QueryWay way, float maxDistance, bool anyHit, out float distance, out int triangle)
     {
-        var visitor = new RayVisitor(packets, new PacketRay(way.Origin, way.Direction), maxDistance, anyHit);
+        if (way.CoveredSlack < triangleSlack)
+            return Raycast(new QueryWay(way.Origin, way.Direction, maxDistance, 0f, triangleSlack), maxDistance, anyHit, out distance, out triangle);
+        var visitor = new RayVisitor(packets, sourceTriangles, new PacketRay(way.Origin, way.Direction), maxDistance, anyHit);
         BvhTraversal.Walk(nodes, way.Slabs, ref visitor, startGrid.StartFor(way.BoxMin, way.BoxMax));
         distance = visitor.Reach;
         triangle = visitor.Triangle;
@@ -243,12 +271,18 @@ internal sealed unsafe class MeshTree
     /// </remarks>
     public SweepOutcome SphereCast(Vector3 center, float radius, Vector3 direction, float maxDistance,
         out float distance, out Vector3 point, out Vector3 normal) =>
-        SphereCast(new QueryWay(center, direction, maxDistance, radius), maxDistance, out distance, out point, out normal);
+        SphereCast(new QueryWay(center, direction, maxDistance, radius, WaySlack), maxDistance, out distance, out point, out normal);
 
+    /// <summary>
+    /// The first contact of the sphere with a triangle's front within <paramref name="maxDistance"/>; of equal distances
+    /// the triangle first in the mesh; <see cref="SweepOutcome.StartOverlap"/> when the sphere overlaps one at the start.
+    /// </summary>
     /// <param name="way">The sweep's way in the mesh's frame (grown by the sphere's radius), at least <paramref name="maxDistance"/> long.</param>
     public SweepOutcome SphereCast(in QueryWay way, float maxDistance, out float distance, out Vector3 point, out Vector3 normal)
     {
-        var visitor = new SweepVisitor(packets, way.Origin, way.Grow, way.Direction, maxDistance);
+        if (way.CoveredSlack < triangleSlack)
+            return SphereCast(new QueryWay(way.Origin, way.Direction, maxDistance, way.Grow, triangleSlack), maxDistance, out distance, out point, out normal);
+        var visitor = new SweepVisitor(packets, sourceTriangles, way.Origin, way.Grow, way.Direction, maxDistance);
         BvhTraversal.Walk(nodes, way.Slabs, ref visitor, startGrid.StartFor(way.BoxMin, way.BoxMax));
         distance = visitor.Reach;
         point = visitor.Point;
@@ -269,6 +303,9 @@ internal sealed unsafe class MeshTree
         return visitor.Found;
     }
 
+    /// <summary>The triangle slack of the ways this tree makes for itself: its own, or the usual if that is more.</summary>
+    private float WaySlack => MathF.Max(triangleSlack, QueryWay.TriangleSlack);
+
     public void CollectTriangles(Bounds localArea, in Matrix4x4 toWorld, List<Vector3> vertices, List<int> indices)
     {
         var leaves = new List<(int Start, int Count)>();
@@ -287,7 +324,7 @@ internal sealed unsafe class MeshTree
             }
     }
 
-    private struct RayVisitor(TrianglePacket[] packets, PacketRay ray, float maxDistance, bool anyHit) : ILeafVisitor
+    private struct RayVisitor(TrianglePacket[] packets, int[] sourceTriangles, PacketRay ray, float maxDistance, bool anyHit) : ILeafVisitor
     {
         public float Reach { get; private set; } = maxDistance;
 
@@ -297,19 +334,16 @@ internal sealed unsafe class MeshTree
         {
             int hits = packets[packet].Raycast(ray, Reach, out var distances);
             if (hits == 0) return false;
-            // The nearest lane; of equal distances the last, as a lane-by-lane walk would keep.
-            int best = -1;
-            float nearest = Reach;
             for (; hits != 0; hits &= hits - 1)
             {
                 int lane = BitOperations.TrailingZeroCount(hits);
-                float t = distances.GetElement(lane);
-                if (t > nearest) continue;
-                nearest = t;
-                best = lane;
+                float t = Unsafe.Add(ref Unsafe.As<V, float>(ref distances), lane);
+                int triangle = packet * 4 + lane;
+                // Of equal distances the triangle first in the mesh, whichever the walk met first.
+                if (t > Reach || (t == Reach && Triangle >= 0 && sourceTriangles[triangle] > sourceTriangles[Triangle])) continue;
+                Reach = t;
+                Triangle = triangle;
             }
-            Reach = nearest;
-            Triangle = packet * 4 + best;
             return anyHit;
         }
     }
@@ -348,16 +382,19 @@ internal sealed unsafe class MeshTree
         public const float BoxSlack = 0.01f;
 
         private readonly TrianglePacket[] packets;
+        private readonly int[] sourceTriangles;
         private readonly Vector3 center;
         private readonly float radius;
         private readonly Vector3 direction;
+        private int triangle = -1;
         // The box of the sphere's whole way within the reach, each bound in every lane: made again only when the reach shrinks.
         private V wayMinX, wayMinY, wayMinZ, wayMaxX, wayMaxY, wayMaxZ;
         private bool endless;
 
-        public SweepVisitor(TrianglePacket[] packets, Vector3 center, float radius, Vector3 direction, float maxDistance)
+        public SweepVisitor(TrianglePacket[] packets, int[] sourceTriangles, Vector3 center, float radius, Vector3 direction, float maxDistance)
         {
             this.packets = packets;
+            this.sourceTriangles = sourceTriangles;
             this.center = center;
             this.radius = radius;
             this.direction = direction;
@@ -383,8 +420,16 @@ internal sealed unsafe class MeshTree
                 triangles.Get(lane, out Vector3 v0, out Vector3 e1, out Vector3 e2);
                 var outcome = SphereSweep.Triangle(center, radius, direction, v0, e1, e2, Reach, out float t, out Vector3 p, out Vector3 n);
                 if (outcome == SweepOutcome.Miss) continue;
+                if (outcome == SweepOutcome.StartOverlap)
+                {
+                    Outcome = outcome;
+                    return true;
+                }
+                // Met within the reach; of equal distances the triangle first in the mesh, whichever the walk met first.
+                int met = packet * 4 + lane;
+                if (t == Reach && triangle >= 0 && sourceTriangles[met] > sourceTriangles[triangle]) continue;
                 Outcome = outcome;
-                if (outcome == SweepOutcome.StartOverlap) return true;
+                triangle = met;
                 SetReach(t);
                 Point = p;
                 Normal = n;

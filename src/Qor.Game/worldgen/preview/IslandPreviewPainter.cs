@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qor.Engine.Core;
+using Qor.Engine.Rendering;
 
 namespace SL;
 
@@ -56,16 +57,13 @@ public static class IslandPreviewPainter
         return preview;
     }
 
-    /// <summary>Where the props made from <paramref name="templates"/> stand: the island root's children carry their template's name.</summary>
+    /// <summary>Where the props made from <paramref name="templates"/> stand on the island (its scenery's entries).</summary>
     private static IEnumerable<Vector3> PropPositions(SceneObject root, SceneObject[] templates)
     {
+        if (root.GetComponent<SceneryInstances>() is not { } props) yield break;
         var names = templates.Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
-        var island = root.Transform;
-        for (int i = 0; i < island.ChildCount; i++)
-        {
-            var child = island.GetChild(i);
-            if (names.Contains(child.SceneObject.Name)) yield return child.LocalPosition;
-        }
+        for (int i = 0; i < props.Count; i++)
+            if (names.Contains(props.TemplateOf(i).Name)) yield return props.LocalPositionOf(i);
     }
 
     internal static IslandSurface SurfaceOf(LandCellType[,,] land, WGParams parameters, WGConfig config, CancellationToken cancel = default) =>
