@@ -26,6 +26,9 @@ public sealed class PropDetails : Component
     private int listed;
     private int slice;
 
+    /// <summary>The leaf effects of the copy being made, gathered to be checked at once (reused: a walk into a forest makes many).</summary>
+    private readonly List<TreeLeavsParticles> madeEffects = [];
+
     protected override void OnStart() => InvokeRepeating(CheckSlice, Random.Shared.NextSingle() / Slices, 1f / Slices);
 
     /// <summary>Looks at the next tenth of the props.</summary>
@@ -47,6 +50,7 @@ public sealed class PropDetails : Component
                 for (int c = 0; c < body.ChildCount; c++) SceneObject.Destroy(body.GetChild(c).SceneObject);
         }
     }
+
     private void ListNew(SceneryInstances scenery)
     {
         for (; listed < scenery.Count; listed++)
@@ -55,7 +59,7 @@ public sealed class PropDetails : Component
     }
 
     /// <summary>The template's children under the body, placed as in the template.</summary>
-    private static void Make(Transform body, SceneObject template)
+    private void Make(Transform body, SceneObject template)
     {
         var children = template.Transform;
         for (int i = 0; i < children.ChildCount; i++)
@@ -64,9 +68,9 @@ public sealed class PropDetails : Component
             var copy = SceneObject.Instantiate(child.SceneObject, body).Transform;
             copy.LocalRotation = child.LocalRotation;
             copy.LocalPosition = child.LocalPosition;
-            var leaves = new List<TreeLeavsParticles>();
-            copy.SceneObject.GetComponentsInChildren(leaves);
-            foreach (var effect in leaves) effect.Check();
+            copy.SceneObject.GetComponentsInChildren(madeEffects);
+            foreach (var effect in madeEffects) effect.Check();
+            madeEffects.Clear();
         }
     }
 }
