@@ -166,9 +166,9 @@ public static class LandExtension
         foreach (var value in from)
         {
             if (value == LandCellType.Empty) continue;
-            int empty = column[..(start + 1)].LastIndexOf(LandCellType.Empty);
+            int empty = ColumnSearch.LastEmpty(column, start + 1);
             if (empty < 0) return;
-            int y = column[..empty].LastIndexOfAnyExcept(LandCellType.Empty) + 1;
+            int y = ColumnSearch.LastSolid(column, empty) + 1;
             column[y] = value;
             start = Math.Min(column.Length - 1, y + 1);
         }
@@ -202,15 +202,13 @@ public static class LandExtension
         int y = 0;
         while (y < column.Length)
         {
-            int empty = column[y..].IndexOf(LandCellType.Empty);
-            if (empty < 0) return;
-            y += empty;
+            y = ColumnSearch.NextEmpty(column, y);
+            if (y < 0) return;
             if (y > 0 && column[y - 1] == LandCellType.Empty)
             {
                 // Inside a gap: nothing changes until the next solid cell.
-                int solid = column[y..].IndexOfAnyExcept(LandCellType.Empty);
-                if (solid < 0) return;
-                y += solid;
+                y = ColumnSearch.NextSolid(column, y);
+                if (y < 0) return;
                 continue;
             }
             for (int l = 1; l < downLimit && y + l < column.Length; l++)
