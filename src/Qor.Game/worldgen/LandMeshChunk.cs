@@ -1,14 +1,16 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace SL;
 
 /// <summary>
 /// The part of the land mesh that the cells of slabs [from, to) along x make: exactly the vertices and
 /// quads that the one sweep over the whole grid makes there, in its order, with vertices numbered from 0
-/// for this run. Slab x touches only lattice planes x and x + 1, so a run depends on the run before it
-/// only through the points of plane <c>from</c> that slab from - 1 used: those were made there, and quads
-/// name them by their point (<see cref="Borrowed"/>) until every run's first vertex number is known.
+/// for this run, and each vertex's pulls towards the centres of its quads summed in quad order. Slab x
+/// touches only lattice planes x and x + 1, so a run depends on the run before it only through the points
+/// of plane <c>from</c> that slab from - 1 used: those were made there, and quads name them by the order
+/// they were made in (<see cref="Borrowed"/>) until every run's first vertex number is known.
 /// </summary>
 internal sealed class LandMeshChunk
 {
@@ -17,13 +19,17 @@ internal sealed class LandMeshChunk
     private readonly int to;
     private readonly int xzStep;
     private readonly int yStep;
-    private readonly int latticeY;
     /// <summary>The vertex made for each point of the two lattice planes in use, while <see cref="Build"/> runs.</summary>
     private LatticeIndex verticesIndex = null!;
-    private readonly List<int> addedVertexCash = new(4);
 
     /// <summary>True while the slab before the run is swept only to mark the points it made on plane <c>from</c>.</summary>
     private bool marking;
+
+    /// <summary>The points of plane <c>from</c> marked so far: the next one marked is borrowed vertex number <see cref="marked"/>.</summary>
+    private int marked;
+
+    /// <summary>Whether the vertices made on plane <c>to</c> are listed for the run after this one.</summary>
+    private bool keepLastPlane;
 
     /// <summary>Where this run writes its quads: six entries each, from <see cref="triangleStart"/> on.</summary>
     private readonly int[] triangles;
@@ -31,8 +37,16 @@ internal sealed class LandMeshChunk
     private readonly int quadCount;
     private int triangleEnd;
 
+    /// <summary>This run's vertices: entries <see cref="firstVertex"/> to <see cref="firstVertex"/> + <see cref="vertexRoom"/> - 1 of the array.</summary>
+    private SmoothedVertex[] vertices;
+    private int firstVertex;
+    private int vertexRoom;
+    private readonly List<(int Borrowed, Vector3 Pull)> borrowedPulls = [];
+    private readonly List<int> lastPlane = [];
+
     /// <param name="triangles">The whole mesh's triangle list; this run writes its <paramref name="quadCount"/> quads (<see cref="CountQuads"/>) into it from <paramref name="triangleStart"/>.</param>
-    public LandMeshChunk(LandCellType[,,] land, int from, int to, int xzStep, int yStep, int[] triangles, int triangleStart, int quadCount, int expectedVertices)
+    /// <param name="vertexRoom">Where this run writes its vertices while they fit: a part of an array shared by the runs, each entry written before it is read.</param>
+    public LandMeshChunk(LandCellType[,,] land, int from, int to, int xzStep, int yStep, int[] triangles, int triangleStart, int quadCount, ArraySegment<SmoothedVertex> vertexRoom)
     {
         this.land = land;
         this.from = from;
@@ -43,17 +57,34 @@ internal sealed class LandMeshChunk
         this.triangleStart = triangleStart;
         this.quadCount = quadCount;
         triangleEnd = triangleStart;
-        latticeY = land.GetLength(2) + 1;
-        Vertices = new List<Vector3>(expectedVertices);
+        vertices = vertexRoom.Array ?? [];
+        firstVertex = vertexRoom.Offset;
+        this.vertexRoom = vertexRoom.Count;
     }
 
-    public List<Vector3> Vertices { get; }
+    /// <summary>A vertex's place on the grid and the sum of its pulls towards the centres of its quads so far.</summary>
+    public struct SmoothedVertex
+    {
+        public Vector3 Position;
+        public Vector3 Pull;
+    }
+
+    public int VertexCount { get; private set; }
+
+    /// <summary>This run's vertices in the order they were made, with the pulls of this run's quads.</summary>
+    public Span<SmoothedVertex> Vertices => vertices.AsSpan(firstVertex, VertexCount);
 
     /// <summary>
     /// This run's part of the triangle list, six entries per quad: this run's vertex numbers, or
     /// <see cref="Borrowed"/> codes for the run before's.
     /// </summary>
     public Span<int> Triangles => triangles.AsSpan(triangleStart, triangleEnd - triangleStart);
+
+    /// <summary>
+    /// The pulls of this run's quads on the run before's vertices, by <see cref="Borrowed"/> code, in quad
+    /// order: they come after all of that run's own, so they are added once it has ended.
+    /// </summary>
+    public ReadOnlySpan<(int Borrowed, Vector3 Pull)> BorrowedPulls => CollectionsMarshal.AsSpan(borrowedPulls);
 
     /// <summary>The quads the cells of slabs [from, to) make: one per solid cell's face that meets air or the grid's edge.</summary>
     // An island is shaped and meshed once per process: its hot loops are compiled fully at their first
@@ -78,17 +109,21 @@ internal sealed class LandMeshChunk
         return quads;
     }
 
-    /// <summary>The vertex number (in this run) of every point of plane <c>to</c>, -1 where none was made.</summary>
-    public int[] LastPlane { get; private set; } = [];
+    /// <summary>
+    /// This run's vertices on plane <c>to</c> in the order they were made: the run after this one marks the
+    /// same points in the same order (it sweeps this run's last slab again), so its borrowed vertex k is entry k.
+    /// </summary>
+    public ReadOnlySpan<int> LastPlane => CollectionsMarshal.AsSpan(lastPlane);
 
-    /// <summary>The code of lattice point z * (Y + 1) + y of plane <c>from</c> when the run before made it; below -1.</summary>
-    public static int Borrowed(int point) => -2 - point;
+    /// <summary>The code of the <paramref name="made"/>-th point of plane <c>from</c> that the run before made; below -1.</summary>
+    public static int Borrowed(int made) => -2 - made;
 
-    public static int BorrowedPoint(int code) => -2 - code;
+    public static int BorrowedIndex(int code) => -2 - code;
 
     /// <param name="index">Working storage for the vertex numbers of two lattice planes, <see cref="LatticeIndex"/>(Z + 1, Y + 1); whatever it holds is overwritten, so one serves run after run.</param>
     public void Build(LatticeIndex index, bool keepLastPlane)
     {
+        this.keepLastPlane = keepLastPlane;
         verticesIndex = index;
         verticesIndex.BeginPlane(from);
         if (from > 0)
@@ -103,7 +138,6 @@ internal sealed class LandMeshChunk
             verticesIndex.BeginPlane(x + 1);
             SweepSlab(x);
         }
-        if (keepLastPlane) LastPlane = verticesIndex.Plane(to).ToArray();
         verticesIndex = null!;
         if (triangleEnd != triangleStart + 6 * quadCount)
             throw new InvalidOperationException($"The land's slabs {from} to {to} made {(triangleEnd - triangleStart) / 6} quads where {quadCount} were counted.");
@@ -148,48 +182,89 @@ internal sealed class LandMeshChunk
     }
 
     /// <summary>Appends the quad of one face of cell [x, z, y], its front (the engine's one rule, on <see cref="Qor.Engine.Geometry.Mesh"/>) out of the cell: clockwise seen from outside.</summary>
-    // Called millions of times from the sweep's loop but has no loop of its own: compiled fully at once, not
-    // first quickly while the sweep does most of its work.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void CreateQuad(int x, int z, int y, CellFace face)
     {
-        addedVertexCash.Clear();
         int x1 = x + 1, y1 = y + 1, z1 = z + 1;
         switch (face)
         {
-            case CellFace.Up: AddVertex(x, y1, z); AddVertex(x, y1, z1); AddVertex(x1, y1, z1); AddVertex(x1, y1, z); break;
-            case CellFace.Down: AddVertex(x1, y, z); AddVertex(x1, y, z1); AddVertex(x, y, z1); AddVertex(x, y, z); break;
-            case CellFace.Forward: AddVertex(x, y, z1); AddVertex(x1, y, z1); AddVertex(x1, y1, z1); AddVertex(x, y1, z1); break;
-            case CellFace.Back: AddVertex(x, y1, z); AddVertex(x1, y1, z); AddVertex(x1, y, z); AddVertex(x, y, z); break;
-            case CellFace.Left: AddVertex(x, y, z); AddVertex(x, y, z1); AddVertex(x, y1, z1); AddVertex(x, y1, z); break;
-            case CellFace.Right: AddVertex(x1, y1, z); AddVertex(x1, y1, z1); AddVertex(x1, y, z1); AddVertex(x1, y, z); break;
+            case CellFace.Up: Quad(new(x, y1, z), new(x, y1, z1), new(x1, y1, z1), new(x1, y1, z)); break;
+            case CellFace.Down: Quad(new(x1, y, z), new(x1, y, z1), new(x, y, z1), new(x, y, z)); break;
+            case CellFace.Forward: Quad(new(x, y, z1), new(x1, y, z1), new(x1, y1, z1), new(x, y1, z1)); break;
+            case CellFace.Back: Quad(new(x, y1, z), new(x1, y1, z), new(x1, y, z), new(x, y, z)); break;
+            case CellFace.Left: Quad(new(x, y, z), new(x, y, z1), new(x, y1, z1), new(x, y1, z)); break;
+            case CellFace.Right: Quad(new(x1, y1, z), new(x1, y1, z1), new(x1, y, z1), new(x1, y, z)); break;
         }
-        if (marking) return;
-        var quad = triangles.AsSpan(triangleEnd, 6);
-        quad[0] = addedVertexCash[0];
-        quad[1] = addedVertexCash[1];
-        quad[2] = addedVertexCash[2];
-        quad[3] = addedVertexCash[2];
-        quad[4] = addedVertexCash[3];
-        quad[5] = addedVertexCash[0];
-        triangleEnd += 6;
     }
 
-    /// <summary>Appends the vertex number of lattice point (x, y, z), creating the vertex on first use so that faces share it.</summary>
+    /// <summary>A lattice point: a cell corner.</summary>
+    private readonly record struct Corner(int X, int Y, int Z);
+
+    /// <summary>
+    /// The quad over four corners, two triangles c0 c1 c2 and c2 c3 c0, and its pulls: every corner off the
+    /// grid floor is pulled by half the way to the quad's centre.
+    /// </summary>
+    // Called millions of times from the sweep's loop but has no loop of its own: compiled fully at once, not
+    // first quickly while the sweep does most of its work.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void AddVertex(int x, int y, int z)
+    private void Quad(Corner c0, Corner c1, Corner c2, Corner c3)
     {
-        ref int index = ref verticesIndex.At(x, z, y);
+        int v0 = AddVertex(c0), v1 = AddVertex(c1), v2 = AddVertex(c2), v3 = AddVertex(c3);
+        if (marking) return;
+        var quad = triangles.AsSpan(triangleEnd, 6);
+        quad[0] = v0;
+        quad[1] = v1;
+        quad[2] = v2;
+        quad[3] = v2;
+        quad[4] = v3;
+        quad[5] = v0;
+        triangleEnd += 6;
+        Vector3 p0 = PositionOf(c0), p1 = PositionOf(c1), p2 = PositionOf(c2), p3 = PositionOf(c3);
+        var mid = (p0 + p1 + p2 + p3) * 0.25f;
+        Pull(v0, p0, mid);
+        Pull(v1, p1, mid);
+        Pull(v2, p2, mid);
+        Pull(v3, p3, mid);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Pull(int vertex, Vector3 position, Vector3 mid)
+    {
+        // The grid floor stays where it is.
+        if (position.Y == 0f) return;
+        var pull = (mid - position) * 0.5f;
+        if (vertex >= 0) vertices[firstVertex + vertex].Pull += pull;
+        else borrowedPulls.Add((vertex, pull));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector3 PositionOf(Corner c) => new(c.X * xzStep, c.Y * yStep, c.Z * xzStep);
+
+    /// <summary>The vertex number of lattice point <paramref name="c"/>, creating the vertex on first use so that faces share it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int AddVertex(Corner c)
+    {
+        ref int index = ref verticesIndex.At(c.X, c.Z, c.Y);
         if (marking)
         {
-            if (x == from && index == -1) index = Borrowed(z * latticeY + y);
-            return;
+            if (c.X == from && index == -1) index = Borrowed(marked++);
+            return index;
         }
         if (index == -1)
         {
-            index = Vertices.Count;
-            Vertices.Add(new Vector3(x * xzStep, y * yStep, z * xzStep));
+            index = VertexCount++;
+            if (index == vertexRoom) MoveToMoreRoom();
+            vertices[firstVertex + index] = new SmoothedVertex { Position = PositionOf(c) };
+            if (keepLastPlane && c.X == to) lastPlane.Add(index);
         }
-        addedVertexCash.Add(index);
+        return index;
+    }
+
+    /// <summary>Goes on in an array of its own, twice as big, when the vertices outgrow the room they were given.</summary>
+    private void MoveToMoreRoom()
+    {
+        var more = GC.AllocateUninitializedArray<SmoothedVertex>(Math.Max(1024, 2 * vertexRoom));
+        vertices.AsSpan(firstVertex, vertexRoom).CopyTo(more);
+        (vertices, firstVertex, vertexRoom) = (more, 0, more.Length);
     }
 }

@@ -91,13 +91,39 @@ public class LandMeshTests
     public void FacesOfTallColumnsComeCellByCellUpEachColumn(int height)
     {
         var land = RandomGrid(4, 3, height, 0.5, height);
+        Assert.Equal(ExpectedQuads(land), Quads(Meshed(land)).ToList());
+    }
+
+    /// <summary>
+    /// A run of slabs is given room for a few more vertices than it has quads, which a closed surface never
+    /// outgrows; lone cells (eight corners to six faces each) do, and every vertex must still be kept.
+    /// </summary>
+    [Fact]
+    public void RunsWithFarMoreVerticesThanQuadsKeepEveryVertex()
+    {
+        var land = new LandCellType[4, 101, 101];
+        int cells = 0;
+        for (int x = 1; x < 4; x += 2)
+            for (int z = 0; z < 101; z += 2)
+                for (int y = 0; y < 101; y += 2, cells++) land[x, z, y] = LandCellType.Dirt;
+        var generator = Meshed(land);
+        // Lone cells off the near edges show six faces over eight corners; those on them fewer.
+        Assert.Equal(ExpectedQuads(land), Quads(generator).ToList());
+        Assert.Equal(generator.vertices.Length, Enumerable.Range(0, generator.vertices.Length).Select(v => Lattice(generator, v)).Distinct().Count());
+        Assert.True(generator.vertices.Length > 7 * cells);
+    }
+
+    /// <summary>The quads of every solid cell's faces towards air or the far edges, cell by cell up each column, each cell's faces in their order.</summary>
+    private static List<(int, int, int)[]> ExpectedQuads(LandCellType[,,] land)
+    {
+        int lengthX = land.GetLength(0), lengthZ = land.GetLength(1), height = land.GetLength(2);
         var expected = new List<(int, int, int)[]>();
-        for (int x = 0; x < 4; x++)
-            for (int z = 0; z < 3; z++)
+        for (int x = 0; x < lengthX; x++)
+            for (int z = 0; z < lengthZ; z++)
                 for (int y = 0; y < height; y++)
                 {
                     if (land[x, z, y] == LandCellType.Empty) continue;
-                    bool Air(int nx, int nz, int ny) => nx == 4 || nz == 3 || ny == height || land[nx, nz, ny] == LandCellType.Empty;
+                    bool Air(int nx, int nz, int ny) => nx == lengthX || nz == lengthZ || ny == height || land[nx, nz, ny] == LandCellType.Empty;
                     int x1 = x + 1, y1 = y + 1, z1 = z + 1;
                     if (Air(x, z, y + 1)) expected.Add([(x, y1, z), (x, y1, z1), (x1, y1, z1), (x1, y1, z)]);
                     if (y > 0 && Air(x, z, y - 1)) expected.Add([(x1, y, z), (x1, y, z1), (x, y, z1), (x, y, z)]);
@@ -106,7 +132,7 @@ public class LandMeshTests
                     if (Air(x + 1, z, y)) expected.Add([(x1, y1, z), (x1, y1, z1), (x1, y, z1), (x1, y, z)]);
                     if (x > 0 && Air(x - 1, z, y)) expected.Add([(x, y, z), (x, y, z1), (x, y1, z1), (x, y1, z)]);
                 }
-        Assert.Equal(expected, Quads(Meshed(land)).ToList());
+        return expected;
     }
 
     [Fact]
