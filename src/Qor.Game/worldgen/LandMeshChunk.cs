@@ -25,8 +25,12 @@ internal sealed class LandMeshChunk
     /// <summary>True while the slab before the run is swept only to mark the points it made on plane <c>from</c>.</summary>
     private bool marking;
 
-    /// <summary>The points of plane <c>from</c> marked so far: the next one marked is borrowed vertex number <see cref="marked"/>.</summary>
-    private int marked;
+    /// <summary>
+    /// The serials of this run's entries in the lattice index: the points it marked on plane <c>from</c> from
+    /// <see cref="firstMark"/>, one after the other in the order they were marked, then its vertices from
+    /// <see cref="firstVertexSerial"/>, in the order they were made.
+    /// </summary>
+    private int firstMark, firstVertexSerial;
 
     /// <summary>Whether the vertices made on plane <c>to</c> are listed for the run after this one.</summary>
     private bool keepLastPlane;
@@ -125,6 +129,9 @@ internal sealed class LandMeshChunk
     {
         this.keepLastPlane = keepLastPlane;
         verticesIndex = index;
+        // At most every point of the planes from - 1 to `to` is marked or made.
+        verticesIndex.BeginRun((long)(to - from + 2) * (land.GetLength(1) + 1) * (land.GetLength(2) + 1));
+        firstMark = verticesIndex.Next;
         verticesIndex.BeginPlane(from);
         if (from > 0)
         {
@@ -132,6 +139,7 @@ internal sealed class LandMeshChunk
             SweepSlab(from - 1);
             marking = false;
         }
+        firstVertexSerial = verticesIndex.Next;
         for (int x = from; x < to; x++)
         {
             // Cells of this slab touch lattice planes x and x + 1 only.
@@ -244,19 +252,19 @@ internal sealed class LandMeshChunk
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int AddVertex(Corner c)
     {
-        ref int index = ref verticesIndex.At(c.X, c.Z, c.Y);
+        ref int entry = ref verticesIndex.At(c.X, c.Z, c.Y);
+        bool made = entry >= verticesIndex.FirstOf(c.X);
         if (marking)
         {
-            if (c.X == from && index == -1) index = Borrowed(marked++);
-            return index;
+            if (c.X == from && !made) entry = verticesIndex.Take();
+            return 0;
         }
-        if (index == -1)
-        {
-            index = VertexCount++;
-            if (index == vertexRoom) MoveToMoreRoom();
-            vertices[firstVertex + index] = new SmoothedVertex { Position = PositionOf(c) };
-            if (keepLastPlane && c.X == to) lastPlane.Add(index);
-        }
+        if (made) return entry >= firstVertexSerial ? entry - firstVertexSerial : Borrowed(entry - firstMark);
+        entry = verticesIndex.Take();
+        int index = VertexCount++;
+        if (index == vertexRoom) MoveToMoreRoom();
+        vertices[firstVertex + index] = new SmoothedVertex { Position = PositionOf(c) };
+        if (keepLastPlane && c.X == to) lastPlane.Add(index);
         return index;
     }
 

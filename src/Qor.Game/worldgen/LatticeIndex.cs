@@ -3,31 +3,56 @@ using System.Runtime.CompilerServices;
 namespace SL;
 
 /// <summary>
-/// The vertex made for each lattice point, or -1 for none. Meshing walks the cells slab by slab along x, and
-/// the cells of slab x touch only lattice planes x and x + 1, so two planes are kept and reused in turn
-/// instead of one index per lattice point of the whole world (half a gigabyte for the largest). A plane
-/// holds nothing useful until it is begun.
+/// What was made at each lattice point: meshing walks the cells slab by slab along x, and the cells of slab x
+/// touch only lattice planes x and x + 1, so two planes are kept and reused in turn instead of one entry per
+/// lattice point of the whole world (half a gigabyte for the largest).
 /// </summary>
+/// <remarks>
+/// An entry is a serial number, handed out in increasing order (<see cref="Take"/>), and a plane is begun
+/// by noting the next serial: entries below it were made for an earlier plane and count as none. Beginning a
+/// plane so costs nothing, where emptying its entries rewrote over half a megabyte per slab at the largest
+/// size, and one index serves run after run.
+/// </remarks>
 internal sealed class LatticeIndex
 {
-    private readonly int[] indices;
+    private readonly int[] entries;
     private readonly int lengthZ;
     private readonly int lengthY;
+    private readonly int[] firstOfPlane = new int[2];
+    private bool cleared;
+    private int next;
 
     public LatticeIndex(int lengthZ, int lengthY)
     {
         this.lengthZ = lengthZ;
         this.lengthY = lengthY;
-        // Each plane is filled when begun: its pages are first met by those writes.
-        indices = GC.AllocateUninitializedArray<int>(2 * lengthZ * lengthY);
+        // Emptied by the first run that uses it, on that run's core: its pages are first met by those writes.
+        entries = GC.AllocateUninitializedArray<int>(2 * lengthZ * lengthY);
+    }
+
+    /// <summary>Readies the index for a sweep that takes at most <paramref name="serials"/> serials.</summary>
+    public void BeginRun(long serials)
+    {
+        if (serials >= int.MaxValue) throw new ArgumentOutOfRangeException(nameof(serials), "A run of the land mesh takes more lattice points than an index can number.");
+        if (cleared && next + serials < int.MaxValue) return;
+        // Entries start below every serial; numbering starts over once it might run out.
+        entries.AsSpan().Clear();
+        (cleared, next) = (true, 1);
     }
 
     /// <summary>Starts plane <paramref name="x"/> empty, in the storage of plane x - 2, which no later cell touches.</summary>
-    public void BeginPlane(int x) => indices.AsSpan((x & 1) * lengthZ * lengthY, lengthZ * lengthY).Fill(-1);
+    public void BeginPlane(int x) => firstOfPlane[x & 1] = next;
+
+    /// <summary>The serial the next <see cref="Take"/> gives.</summary>
+    public int Next => next;
+
+    /// <summary>The next serial, for an entry made now.</summary>
+    public int Take() => next++;
+
+    /// <summary>The entry of point (x, y, z): made since its plane was begun when at least <see cref="FirstOf"/>(x).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ref int At(int x, int z, int y) => ref entries[((x & 1) * lengthZ + z) * lengthY + y];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref int At(int x, int z, int y) => ref indices[((x & 1) * lengthZ + z) * lengthY + y];
-
-    /// <summary>Plane <paramref name="x"/>, point (z, y) at z * (lengthY) + y.</summary>
-    public ReadOnlySpan<int> Plane(int x) => indices.AsSpan((x & 1) * lengthZ * lengthY, lengthZ * lengthY);
+    public int FirstOf(int x) => firstOfPlane[x & 1];
 }
