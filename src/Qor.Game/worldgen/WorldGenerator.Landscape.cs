@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Qor.Engine.Threading;
 
@@ -15,17 +16,55 @@ public sealed partial class WorldGenerator
     {
         int size = @params.WorldSize, height = @params.WorldHeight, sea = @params.SeeLevel, mounts = @params.MountsPercent;
         land = new LandCellType[size, size, height];
-        // Where the rocks and hills go does not depend on the land, so every draw is made first, in the
-        // written order; then each range of slabs is shaped whole, one after the other in time but side by
-        // side across the cores, while its cells are still in the cache: the island's base (the hill
-        // CreateHillV2(size, size, sea + 20, 0, 0, Sqrt) at the land's corner, written straight into the
-        // empty land), the rocks, then the hills in their order.
-        RockSet?[] rocks = [DrawRocks(50, height * 9 / 10, mounts / 4), DrawRocks(20, height * 5 / 10, mounts / 2), DrawRocks(10, height * 3 / 10, mounts)];
-        HillSet?[] hills = [DrawHills(20, 20, mounts, false), DrawHills(5, 3, mounts, false)];
-        Shape(sea + 20, rocks, hills);
+        // The island's base (the hill CreateHillV2(size, size, sea + 20, 0, 0, Sqrt) at the land's corner,
+        // written straight into the empty land) needs no draw: the pool's threads lay it while this one makes
+        // every draw of the rocks and hills, in the written order. Then each range of slabs takes its rocks,
+        // then its hills in their order, side by side across the cores.
+        var islandBase = Task.Run(() => LayBase(sea + 20));
+        RockSet?[] rocks;
+        HillSet?[] hills;
+        try
+        {
+            CompileShapingAhead();
+            rocks = [DrawRocks(50, height * 9 / 10, mounts / 4), DrawRocks(20, height * 5 / 10, mounts / 2), DrawRocks(10, height * 3 / 10, mounts)];
+            hills = [DrawHills(20, 20, mounts, false), DrawHills(5, 3, mounts, false)];
+        }
+        finally
+        {
+            // Draws that failed leave the base to end before the fault reaches the caller.
+            WaitToEnd(islandBase);
+        }
+        islandBase.GetAwaiter().GetResult();
+        Shape(rocks, hills);
         AddCaves(@params.CavesPercent);
         land.Erosion(config.ErosionDownLimit);
     }
+
+    /// <summary>
+    /// The shaping's and clean-up's sweeps, compiled one after the other on one of the pool's threads while
+    /// the draws are made and the base is laid: each is compiled fully at its first call, and every core that
+    /// reaches a sweep before its code is ready waits for it (the first fifth of the shaping did little else).
+    /// </summary>
+    private static void CompileShapingAhead() => Task.Run(() =>
+    {
+        foreach (var method in ShapingSweeps.Value) RuntimeHelpers.PrepareMethod(method);
+    });
+
+    internal static readonly Lazy<RuntimeMethodHandle[]> ShapingSweeps = new(() =>
+    [
+        Handle(typeof(WorldGenerator), nameof(StampRock)),
+        Handle(typeof(LandExtension), nameof(LandExtension.GrowSlabs)),
+        Handle(typeof(LandExtension), "GrowColumn"),
+        Handle(typeof(LandExtension), "ErodeColumn"),
+        Handle(typeof(WorldGenerator), nameof(AddCaves)),
+        Handle(typeof(WorldGenerator), nameof(Walk)),
+        Handle(typeof(ClearWrongSweep), "SweepRow"),
+        Handle(typeof(TileWavefront), nameof(TileWavefront.For)),
+    ]);
+
+    private static RuntimeMethodHandle Handle(Type type, string name) =>
+        (type.GetMethod(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance)
+            ?? throw new MissingMethodException(type.Name, name)).MethodHandle;
 
     /// <summary>
     /// One hill in a grid of its own: a round profile over an xSize by zSize base, its layers shifted
@@ -139,7 +178,7 @@ public sealed partial class WorldGenerator
     internal int AddRocksV2(int rockSize, int rockHeight, int percentage)
     {
         var rocks = DrawRocks(rockSize, rockHeight, percentage);
-        Shape(0, [rocks], []);
+        Shape([rocks], []);
         return rocks?.Rocks.Length ?? 0;
     }
 
@@ -174,7 +213,7 @@ public sealed partial class WorldGenerator
     internal int AddHills(int hillSize, int hillHeight, int percentage, bool inverse)
     {
         var hills = DrawHills(hillSize, hillHeight, percentage, inverse);
-        Shape(0, [], [hills]);
+        Shape([], [hills]);
         return hills?.Places.Length ?? 0;
     }
 
@@ -198,12 +237,23 @@ public sealed partial class WorldGenerator
         return new HillSet(hill, places, inverse);
     }
 
-    /// <summary>Land slabs shaped by one task: few enough that a range's cells stay in the cache while it is shaped whole.</summary>
+    /// <summary>Land slabs laid or shaped by one task: few enough that a range's cells stay in the cache while it is worked on.</summary>
     private const int ShapedSlabs = 4;
 
+    /// <summary>Lays the island's base of the given height into the empty land, range of slabs by range, side by side.</summary>
+    private void LayBase(int baseHeight)
+    {
+        int slabs = land.GetLength(0), lengthZ = land.GetLength(1);
+        OneAtATime.For((slabs + ShapedSlabs - 1) / ShapedSlabs, range =>
+        {
+            for (int i = range * ShapedSlabs; i < Math.Min(slabs, (range + 1) * ShapedSlabs); i++)
+                HillRow(land, i, slabs, lengthZ, baseHeight, 0, 0, CurveTypes.Sqrt);
+        });
+    }
+
     /// <summary>
-    /// Shapes the land range of slabs by range, side by side: the island's base of the given height (none
-    /// when 0), then the rocks, then the hills set by set, each in its drawn order.
+    /// Shapes the land range of slabs by range, side by side: the rocks, then the hills set by set, each in
+    /// its drawn order.
     /// </summary>
     /// <remarks>
     /// Stamps only ever write solid cells, so their union does not depend on the order they are laid in:
@@ -211,9 +261,9 @@ public sealed partial class WorldGenerator
     /// per rock. Growing a hill reads and writes only its target columns, and each column sees the hills in
     /// the drawn order however the columns are shared out.
     /// </remarks>
-    private void Shape(int baseHeight, RockSet?[] rockSets, HillSet?[] hillSets)
+    private void Shape(RockSet?[] rockSets, HillSet?[] hillSets)
     {
-        int slabs = land.GetLength(0), lengthZ = land.GetLength(1);
+        int slabs = land.GetLength(0);
         int ranges = (slabs + ShapedSlabs - 1) / ShapedSlabs;
         // Each set's items by the ranges they reach, so a range looks only at its own.
         var rocksIn = new SlabBuckets?[rockSets.Length];
@@ -229,8 +279,6 @@ public sealed partial class WorldGenerator
         OneAtATime.For(ranges, range =>
         {
             int from = range * ShapedSlabs, to = Math.Min(slabs, from + ShapedSlabs);
-            if (baseHeight > 0)
-                for (int i = from; i < to; i++) HillRow(land, i, slabs, lengthZ, baseHeight, 0, 0, CurveTypes.Sqrt);
             for (int s = 0; s < rockSets.Length; s++)
                 if (rockSets[s] is { } set)
                     foreach (int r in rocksIn[s]!.In(range)) StampRock(set, set.Rocks[r], from, to);

@@ -119,6 +119,15 @@ public class LandscapeTests
     }
 
     [Fact]
+    public void TheSweepsCompiledAheadOfTheShapingAllExist()
+    {
+        // They are looked up by name; a renamed sweep must fail here, not go uncompiled unnoticed.
+        var sweeps = WorldGenerator.ShapingSweeps.Value;
+        Assert.Equal(sweeps.Length, sweeps.Distinct().Count());
+        foreach (var sweep in sweeps) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(sweep);
+    }
+
+    [Fact]
     public void TunnelWalkLeavingTheGridAtOnceSpendsTwoDraws()
     {
         // Entry 0 everywhere: Value 0 turns the walk to +x, and x = W - 1 steps outside at the first move.
