@@ -45,8 +45,8 @@ internal sealed class LandMeshChunk
     private SmoothedVertex[] vertices;
     private int firstVertex;
     private int vertexRoom;
-    private readonly List<(int Borrowed, Vector3 Pull)> borrowedPulls = [];
-    private readonly List<int> lastPlane = [];
+    private readonly List<(int Borrowed, Vector3 Pull)> borrowedPulls;
+    private readonly List<int> lastPlane;
 
     /// <param name="triangles">The whole mesh's triangle list; this run writes its <paramref name="quadCount"/> quads (<see cref="CountQuads"/>) into it from <paramref name="triangleStart"/>.</param>
     /// <param name="vertexRoom">Where this run writes its vertices while they fit: a part of an array shared by the runs, each entry written before it is read.</param>
@@ -61,6 +61,12 @@ internal sealed class LandMeshChunk
         this.triangleStart = triangleStart;
         this.quadCount = quadCount;
         triangleEnd = triangleStart;
+        // A slab's far plane has about as many vertices as the slab has quads, and its points as many pulls
+        // as their four quads each give: lists sized so, not grown while every core sweeps (each growth is
+        // garbage, and a collection stops all of them).
+        int quadsPerSlab = quadCount / Math.Max(1, to - from);
+        lastPlane = new List<int>(quadsPerSlab + quadsPerSlab / 4 + 64);
+        borrowedPulls = new List<(int, Vector3)>(from > 0 ? 4 * quadsPerSlab + 64 : 0);
         vertices = vertexRoom.Array ?? [];
         firstVertex = vertexRoom.Offset;
         this.vertexRoom = vertexRoom.Count;
