@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace SL;
 
@@ -45,8 +44,12 @@ internal sealed class LandMeshChunk
     private SmoothedVertex[] vertices;
     private int firstVertex;
     private int vertexRoom;
-    private readonly List<(int Borrowed, Vector3 Pull)> borrowedPulls;
-    private readonly List<int> lastPlane;
+    // Arrays of this run's own rather than lists: the sweep appends to them millions of times on every core,
+    // and shared library code called that often is recompiled with call counters all cores write to.
+    private (int Borrowed, Vector3 Pull)[] borrowedPulls;
+    private int borrowedPullCount;
+    private int[] lastPlane;
+    private int lastPlaneCount;
 
     /// <param name="triangles">The whole mesh's triangle list; this run writes its <paramref name="quadCount"/> quads (<see cref="CountQuads"/>) into it from <paramref name="triangleStart"/>.</param>
     /// <param name="vertexRoom">Where this run writes its vertices while they fit: a part of an array shared by the runs, each entry written before it is read.</param>
@@ -62,11 +65,11 @@ internal sealed class LandMeshChunk
         this.quadCount = quadCount;
         triangleEnd = triangleStart;
         // A slab's far plane has about as many vertices as the slab has quads, and its points as many pulls
-        // as their four quads each give: lists sized so, not grown while every core sweeps (each growth is
+        // as their four quads each give: arrays sized so, not grown while every core sweeps (each growth is
         // garbage, and a collection stops all of them).
         int quadsPerSlab = quadCount / Math.Max(1, to - from);
-        lastPlane = new List<int>(quadsPerSlab + quadsPerSlab / 4 + 64);
-        borrowedPulls = new List<(int, Vector3)>(from > 0 ? 4 * quadsPerSlab + 64 : 0);
+        lastPlane = new int[quadsPerSlab + quadsPerSlab / 4 + 64];
+        borrowedPulls = new (int, Vector3)[from > 0 ? 4 * quadsPerSlab + 64 : 0];
         vertices = vertexRoom.Array ?? [];
         firstVertex = vertexRoom.Offset;
         this.vertexRoom = vertexRoom.Count;
@@ -94,7 +97,7 @@ internal sealed class LandMeshChunk
     /// The pulls of this run's quads on the run before's vertices, by <see cref="Borrowed"/> code, in quad
     /// order: they come after all of that run's own, so they are added once it has ended.
     /// </summary>
-    public ReadOnlySpan<(int Borrowed, Vector3 Pull)> BorrowedPulls => CollectionsMarshal.AsSpan(borrowedPulls);
+    public ReadOnlySpan<(int Borrowed, Vector3 Pull)> BorrowedPulls => borrowedPulls.AsSpan(0, borrowedPullCount);
 
     /// <summary>The quads the cells of slabs [from, to) make: one per solid cell's face that meets air or the grid's edge.</summary>
     // An island is shaped and meshed once per process: its hot loops are compiled fully at their first
@@ -123,7 +126,7 @@ internal sealed class LandMeshChunk
     /// This run's vertices on plane <c>to</c> in the order they were made: the run after this one marks the
     /// same points in the same order (it sweeps this run's last slab again), so its borrowed vertex k is entry k.
     /// </summary>
-    public ReadOnlySpan<int> LastPlane => CollectionsMarshal.AsSpan(lastPlane);
+    public ReadOnlySpan<int> LastPlane => lastPlane.AsSpan(0, lastPlaneCount);
 
     /// <summary>The code of the <paramref name="made"/>-th point of plane <c>from</c> that the run before made; below -1.</summary>
     public static int Borrowed(int made) => -2 - made;
@@ -248,7 +251,11 @@ internal sealed class LandMeshChunk
         if (position.Y == 0f) return;
         var pull = (mid - position) * 0.5f;
         if (vertex >= 0) vertices[firstVertex + vertex].Pull += pull;
-        else borrowedPulls.Add((vertex, pull));
+        else
+        {
+            if (borrowedPullCount == borrowedPulls.Length) Array.Resize(ref borrowedPulls, Math.Max(64, 2 * borrowedPulls.Length));
+            borrowedPulls[borrowedPullCount++] = (vertex, pull);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -270,7 +277,11 @@ internal sealed class LandMeshChunk
         int index = VertexCount++;
         if (index == vertexRoom) MoveToMoreRoom();
         vertices[firstVertex + index] = new SmoothedVertex { Position = PositionOf(c) };
-        if (keepLastPlane && c.X == to) lastPlane.Add(index);
+        if (keepLastPlane && c.X == to)
+        {
+            if (lastPlaneCount == lastPlane.Length) Array.Resize(ref lastPlane, 2 * lastPlane.Length);
+            lastPlane[lastPlaneCount++] = index;
+        }
         return index;
     }
 
