@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace SL;
 
@@ -33,18 +36,29 @@ public sealed partial class WorldGenerator
     /// </summary>
     private void SkyPass(int[] litFrom, int sea)
     {
-        int columns = land.GetLength(0) * land.GetLength(1), height = land.GetLength(2);
+        int columns = land.GetLength(0) * land.GetLength(1);
         const int columnsPerTask = 256;
-        Parallel.For(0, (columns + columnsPerTask - 1) / columnsPerTask, chunk =>
+        Parallel.For(0, (columns + columnsPerTask - 1) / columnsPerTask,
+            chunk => SkyColumns(land, litFrom, sea, chunk * columnsPerTask, Math.Min(columns, (chunk + 1) * columnsPerTask)));
+    }
+
+    // Run once per island by all cores at once: compiled fully at its first call, with its own search for the
+    // highest solid cell (sixteen cells at a time from the top), so that no core runs half-compiled code or
+    // counts calls into counters shared with the others meanwhile.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SkyColumns(LandCellType[,,] land, int[] litFrom, int sea, int from, int to)
+    {
+        int height = land.GetLength(2);
+        ReadOnlySpan<byte> cells = MemoryMarshal.AsBytes(land.Cells());
+        for (int c = from; c < to; c++)
         {
-            var cells = land.Cells();
-            int end = Math.Min(columns, (chunk + 1) * columnsPerTask);
-            for (int c = chunk * columnsPerTask; c < end; c++)
-            {
-                int aboveSolid = cells.Slice(c * height, height).LastIndexOfAnyExcept(LandCellType.Empty) + 1;
-                litFrom[c] = Math.Min(height, Math.Max(Math.Max(0, sea), aboveSolid));
-            }
-        });
+            var column = cells.Slice(c * height, height);
+            int aboveSolid = height;
+            while (aboveSolid >= Vector128<byte>.Count && Vector128.Create(column.Slice(aboveSolid - Vector128<byte>.Count, Vector128<byte>.Count)) == Vector128<byte>.Zero)
+                aboveSolid -= Vector128<byte>.Count;
+            while (aboveSolid > 0 && column[aboveSolid - 1] == (byte)LandCellType.Empty) aboveSolid--;
+            litFrom[c] = Math.Min(height, Math.Max(Math.Max(0, sea), aboveSolid));
+        }
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Qor.Client;
 using Qor.Engine.Core;
@@ -27,6 +28,7 @@ public sealed partial class WorldGenerator
         // fault is only observed.
         Task.Run(() =>
         {
+            PropPlacements.Prepare();
             foreach (var templates in arrays)
                 foreach (var template in templates ?? [])
                     if (template is not null) SceneObject.PrepareScenery(template);
@@ -71,6 +73,10 @@ public sealed partial class WorldGenerator
     /// draws exactly 0.2f, which must not count as a tree. A float widens to double exactly, so comparing in
     /// double gives the true order.
     /// </remarks>
+    // The chain runs once per island on the main thread while the other cores light the island: compiled fully
+    // at its first call, with the placement's draws and the list's append inlined, instead of first quickly
+    // and replaced midway.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Draw(in PropKind kind)
     {
         int before = placements.Count;
@@ -103,6 +109,7 @@ public sealed partial class WorldGenerator
     /// Draws a template from <paramref name="templates"/> for the vertex, turned freely about the vertical
     /// and tilted by whole degrees from -3 to +3 about x and z.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal PropDraw DrawPlacement(SceneObject[] templates, Vector3 position)
     {
         int index = Random.Next(templates.Length - 1);
