@@ -1,21 +1,13 @@
 using System.Numerics;
-using Qor.Engine.Core;
 using Qor.Engine.Geometry;
 using SL;
 
 namespace Qor.Game.Tests.WorldGen;
 
-/// <summary>The drawn props as placements: the rotation read back is the one the draws' angles give.</summary>
+/// <summary>The drawn props' rotations: the one the draws' angles give, bit for bit.</summary>
 public class PropPlacementsTests
 {
-    private static readonly SceneObject Template = SceneObject.CreateTemplate("Prop");
-
-    private static Quaternion ReadBack(int tiltX, float yaw, int tiltZ)
-    {
-        var placements = new PropPlacements();
-        placements.Add(new PropDraw(Template, Vector3.One, tiltX, yaw, tiltZ));
-        return placements[0].Rotation;
-    }
+    private static Quaternion ReadBack(int tiltX, float yaw, int tiltZ) => PropPlacements.RotationOf(tiltX, yaw, tiltZ);
 
     [Fact]
     public void EveryRotationTheDrawsCanGiveIsTheOneItsAnglesGive()
