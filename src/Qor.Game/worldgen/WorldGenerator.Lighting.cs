@@ -6,7 +6,7 @@ using System.Runtime.Intrinsics;
 namespace SL;
 
 // Lighting: 1 under the open sky; elsewhere a hundredth of the lit cells in the surrounding 8 x 8 x 8
-// window, up to 0.8.
+// window, up to 0.8. Cells are written as whole hundredths (see LightingGrid).
 public sealed partial class WorldGenerator
 {
     /// <summary>The window reaches this many cells below each cell along every axis, and one fewer above.</summary>
@@ -14,16 +14,20 @@ public sealed partial class WorldGenerator
     private const int WindowAbove = 3;
     private const int WindowSlabs = WindowBelow + 1 + WindowAbove;
 
+    /// <summary>A lit cell's hundredths, and the most a dark cell gets.</summary>
+    private const byte LitHundredths = 100, MostDarkHundredths = 80;
+
     internal void CalculateLighting()
     {
         int lengthX = land.GetLength(0), lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
-        var lighting = new float[lengthX, lengthZ, lengthY];
+        var lighting = new LightingGrid(lengthX, lengthZ, lengthY);
         LastResult.LightingMultipliers = lighting;
         if (lighting.Length == 0) return;
         // Spill values are at most 0.8 and never count as lit, so every dark cell's window can be counted
         // from the sky pass alone, in any order. A column's lit cells run from one height to its top, so the
         // sky pass keeps that height per column; the windows are then summed along y, z and x slab by slab,
-        // and each value is written once (half a gigabyte at size 4, the pass's main cost).
+        // and each value is written once (a byte per cell, 128 MB at size 4: fresh memory written is the pass's
+        // main cost, and all the more when all cores write at once).
         var litFrom = new int[lengthX * lengthZ];
         SkyPass(litFrom, @params.SeeLevel);
         Spill(lighting, litFrom);
@@ -67,7 +71,7 @@ public sealed partial class WorldGenerator
     /// both neighbours), and gives every lit cell 1 and every dark one a hundredth of its window's lit cells,
     /// at most 0.8.
     /// </summary>
-    private static void Spill(float[,,] lighting, int[] litFrom)
+    private static void Spill(LightingGrid lighting, int[] litFrom)
     {
         int lengthX = lighting.GetLength(0), lengthZ = lighting.GetLength(1), lengthY = lighting.GetLength(2);
         int slab = lengthZ * lengthY;
@@ -79,7 +83,7 @@ public sealed partial class WorldGenerator
             var columnCounts = new byte[slab];
             var running = new ushort[slab];
             var zRunning = new byte[lengthY];
-            var light = lighting.Cells();
+            var light = lighting.Hundredths;
             for (int s = Math.Max(0, from - WindowBelow); s < Math.Min(lengthX, from + WindowAbove + 1); s++)
                 AddSlab(running, CountSlab(s));
             for (int x = from; x < to; x++)
@@ -115,23 +119,25 @@ public sealed partial class WorldGenerator
         });
     }
 
-    /// <summary>A column's values: 1 where lit (from <paramref name="litFrom"/> up), below a hundredth of the window's lit cells, at most 0.8.</summary>
-    private static void Light(int litFrom, ReadOnlySpan<ushort> windows, Span<float> values)
+    /// <summary>
+    /// A column's hundredths: 100 where lit (from <paramref name="litFrom"/> up), below the window's lit cells,
+    /// at most 80 (min(n / 100f, 0.8f) and min(n, 80) / 100f are the same float for every count n).
+    /// </summary>
+    private static void Light(int litFrom, ReadOnlySpan<ushort> windows, Span<byte> values)
     {
-        values[litFrom..].Fill(1f);
+        values[litFrom..].Fill(LitHundredths);
         int y = 0;
         if (Vector.IsHardwareAccelerated)
         {
-            var hundred = new Vector<float>(100f);
-            var most = new Vector<float>(0.8f);
-            for (; y + Vector<ushort>.Count <= litFrom; y += Vector<ushort>.Count)
+            var most = new Vector<ushort>(MostDarkHundredths);
+            for (; y + Vector<byte>.Count <= litFrom; y += Vector<byte>.Count)
             {
-                Vector.Widen(new Vector<ushort>(windows[y..]), out var low, out var high);
-                Vector.Min(Vector.ConvertToSingle(low) / hundred, most).CopyTo(values[y..]);
-                Vector.Min(Vector.ConvertToSingle(high) / hundred, most).CopyTo(values[(y + Vector<uint>.Count)..]);
+                var low = Vector.Min(new Vector<ushort>(windows[y..]), most);
+                var high = Vector.Min(new Vector<ushort>(windows[(y + Vector<ushort>.Count)..]), most);
+                Vector.Narrow(low, high).CopyTo(values[y..]);
             }
         }
-        for (; y < litFrom; y++) values[y] = Math.Min(windows[y] / 100f, 0.8f);
+        for (; y < litFrom; y++) values[y] = (byte)Math.Min(windows[y], MostDarkHundredths);
     }
 
     /// <summary>
