@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -76,13 +77,15 @@ public sealed partial class WorldGenerator
         int lengthX = lighting.GetLength(0), lengthZ = lighting.GetLength(1), lengthY = lighting.GetLength(2);
         int slab = lengthZ * lengthY;
         int ranges = SpillRanges(lengthX);
+        // A range's buffers are handed on to the range its thread takes next (fresh memory costs more to write
+        // than the sums themselves): every ring slot and count is written before it is read, the sums are cleared.
+        var spare = new ConcurrentBag<(byte[] Ring, byte[] ColumnCounts, ushort[] Running, byte[] ZRunning)>();
         Parallel.For(0, ranges, r =>
         {
             int from = lengthX * r / ranges, to = lengthX * (r + 1) / ranges;
-            var ring = new byte[WindowSlabs * slab];
-            var columnCounts = new byte[slab];
-            var running = new ushort[slab];
-            var zRunning = new byte[lengthY];
+            if (!spare.TryTake(out var buffers)) buffers = (new byte[WindowSlabs * slab], new byte[slab], new ushort[slab], new byte[lengthY]);
+            var (ring, columnCounts, running, zRunning) = buffers;
+            running.AsSpan().Clear();
             var light = lighting.Hundredths;
             for (int s = Math.Max(0, from - WindowBelow); s < Math.Min(lengthX, from + WindowAbove + 1); s++)
                 AddSlab(running, CountSlab(s));
@@ -97,6 +100,7 @@ public sealed partial class WorldGenerator
                 for (int z = 0; z < lengthZ; z++)
                     Light(litFrom[x * lengthZ + z], running.AsSpan(z * lengthY, lengthY), cells.Slice(z * lengthY, lengthY));
             }
+            spare.Add(buffers);
 
             Span<byte> RingSlot(int s) => ring.AsSpan(s % WindowSlabs * slab, slab);
 
