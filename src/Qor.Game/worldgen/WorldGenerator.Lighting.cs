@@ -76,7 +76,7 @@ public sealed partial class WorldGenerator
     {
         int lengthX = lighting.GetLength(0), lengthZ = lighting.GetLength(1), lengthY = lighting.GetLength(2);
         int slab = lengthZ * lengthY;
-        int ranges = SpillRanges(lengthX);
+        int ranges = Math.Max(1, Math.Min(lengthX, 2 * Environment.ProcessorCount));
         // A range's buffers are handed on to the range its thread takes next (fresh memory costs more to write
         // than the sums themselves): every ring slot and count is written before it is read, the sums are cleared.
         var spare = new ConcurrentBag<(byte[] Ring, byte[] ColumnCounts, ushort[] Running, byte[] ZRunning)>();
@@ -121,19 +121,6 @@ public sealed partial class WorldGenerator
                 return result;
             }
         });
-    }
-
-    private static int SpillRanges(int lengthX) => Math.Max(1, Math.Min(lengthX, 2 * Environment.ProcessorCount));
-
-    /// <summary>
-    /// At most the bytes the lighting allocates: its grid, the sky pass's heights and each spill range's ring,
-    /// counts and sums.
-    /// </summary>
-    internal long LightingAllocation()
-    {
-        long lengthX = land.GetLength(0), lengthZ = land.GetLength(1), lengthY = land.GetLength(2), slab = lengthZ * lengthY;
-        long perRange = (WindowSlabs + 1) * slab + 2 * slab + lengthY;
-        return lengthX * slab + 4 * lengthX * lengthZ + SpillRanges((int)lengthX) * perRange;
     }
 
     /// <summary>

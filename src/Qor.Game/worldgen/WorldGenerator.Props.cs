@@ -1,4 +1,3 @@
-using System.Runtime;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Qor.Client;
@@ -117,62 +116,9 @@ public sealed partial class WorldGenerator
     /// also get a body object (a child of the island) with their collider, and a tree's leaf effect is made by
     /// <see cref="PropDetails"/> once a camera comes near it.
     /// </summary>
-    /// <remarks>
-    /// Nearly everything allocated here lives as long as the island, so every collection started meanwhile
-    /// (one core collecting while the others wait) copies all the bodies made so far once more: the props are
-    /// built in a window without collections, with room for the bodies and for what the lighting beside them
-    /// allocates. When the collector cannot promise that room (or another window is open) they are built
-    /// without one, with the same result.
-    /// </remarks>
     private void BuildProps()
     {
-        long large = LightingAllocation() + (long)placements.Count * LargeBytesPerProp;
-        bool window = placements.Count > 0 && StartWithoutCollections(large + (long)placements.Count * SmallBytesPerProp, large);
-        try
-        {
-            var scenery = SceneObject.InstantiateScenery(placements, rootObject.Transform);
-            if (rootObject.GetComponent<PropDetails>() is null) rootObject.AddComponent<PropDetails>().Scenery = scenery;
-        }
-        finally
-        {
-            if (window) EndWithoutCollections();
-        }
-    }
-
-    /// <summary>Room per prop for its body object and the body's parts (about 430 bytes for a tree's or a rock's).</summary>
-    private const long SmallBytesPerProp = 512;
-
-    /// <summary>Room per prop in large arrays: its scenery entry and its place in the island's child list.</summary>
-    private const long LargeBytesPerProp = 64;
-
-    private static bool StartWithoutCollections(long totalBytes, long largeBytes)
-    {
-        if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) return false;
-        try
-        {
-            return GC.TryStartNoGCRegion(totalBytes, largeBytes, disallowFullBlockingGC: true);
-        }
-        catch (ArgumentOutOfRangeException)
-        {
-            return false; // more room than the collector can ever promise at once
-        }
-        catch (InvalidOperationException)
-        {
-            return false; // another thread opened a window meanwhile
-        }
-    }
-
-    private static void EndWithoutCollections()
-    {
-        // A collection closes the window early when more was allocated than promised: then there is nothing to end.
-        if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) return;
-        try
-        {
-            GC.EndNoGCRegion();
-        }
-        catch (InvalidOperationException)
-        {
-            // Closed by a collection between the check and the call: the same as above.
-        }
+        var scenery = SceneObject.InstantiateScenery(placements, rootObject.Transform);
+        if (rootObject.GetComponent<PropDetails>() is null) rootObject.AddComponent<PropDetails>().Scenery = scenery;
     }
 }
