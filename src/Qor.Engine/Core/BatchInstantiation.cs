@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Qor.Engine.Rendering;
 
@@ -45,7 +46,11 @@ internal sealed class BatchInstantiation
     private readonly int[] built;
     private readonly ExceptionDispatchInfo?[] failures;
     private readonly int[] failedAt;
-    private int nextChunk = -1;
+    /// <summary>
+    /// The chunks nobody has taken yet, from the low 32 bits (the first) to the high 32 bits (one past the
+    /// last): the builders take them from the front, the main thread from the back (see <see cref="WaitFor"/>).
+    /// </summary>
+    private long untaken;
     private volatile bool stopping;
 
     private BatchInstantiation(IReadOnlyList<InstancePlacement> placements, Transform? parent, SceneryInstances? scenery)
@@ -67,6 +72,7 @@ internal sealed class BatchInstantiation
             entries = scenery.Reserve(placements.Count);
         }
         chunkCount = (placements.Count + ChunkSize - 1) / ChunkSize;
+        untaken = (long)chunkCount << 32;
         built = new int[chunkCount];
         failures = new ExceptionDispatchInfo?[chunkCount];
         failedAt = new int[chunkCount];
@@ -129,6 +135,8 @@ internal sealed class BatchInstantiation
     }
 
     /// <summary>Hangs the body objects of entries <paramref name="start"/> to <paramref name="end"/> in order and makes the entries count.</summary>
+    // The main thread's own share of the work, which the others cannot take: compiled fully at its first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AdoptBodies(EngineRuntime runtime, Scene scene, int start, int end)
     {
         var holder = parent!;
@@ -141,26 +149,45 @@ internal sealed class BatchInstantiation
         scenery!.Publish(firstEntry + end);
     }
 
-    /// <summary>Until <paramref name="chunk"/> is built; meanwhile the main thread builds chunks nobody has taken yet.</summary>
+    /// <summary>
+    /// Until <paramref name="chunk"/> is built. Meanwhile the main thread builds chunks nobody has taken yet:
+    /// that one itself when the builders have not reached it, otherwise the last ones, which it hangs last, so
+    /// that it is back soon to hang the chunks the builders finish (hanging is its own work, and left for the
+    /// end it would run there alone).
+    /// </summary>
     private void WaitFor(int chunk)
     {
         var spin = new SpinWait();
         while (Volatile.Read(ref built[chunk]) == 0)
         {
-            if (Volatile.Read(ref nextChunk) < chunkCount - 1 && TryBuildNext()) continue;
+            bool reached = (int)Volatile.Read(ref untaken) > chunk;
+            if (TryBuild(fromBack: reached)) continue;
             spin.SpinOnce();
         }
     }
 
     private void BuildChunks()
     {
-        while (!stopping && TryBuildNext()) { }
+        while (!stopping && TryBuild(fromBack: false)) { }
     }
 
-    private bool TryBuildNext()
+    /// <summary>Takes the first (or last) chunk nobody has taken, or -1 when none is left.</summary>
+    private int Take(bool fromBack)
     {
-        int chunk = Interlocked.Increment(ref nextChunk);
-        if (chunk >= chunkCount) return false;
+        while (true)
+        {
+            long seen = Volatile.Read(ref untaken);
+            int first = (int)seen, end = (int)(seen >> 32);
+            if (first >= end) return -1;
+            long rest = fromBack ? ((long)(end - 1) << 32) | (uint)first : ((long)end << 32) | (uint)(first + 1);
+            if (Interlocked.CompareExchange(ref untaken, rest, seen) == seen) return fromBack ? end - 1 : first;
+        }
+    }
+
+    private bool TryBuild(bool fromBack)
+    {
+        int chunk = Take(fromBack);
+        if (chunk < 0) return false;
         int start = chunk * ChunkSize, end = Math.Min(start + ChunkSize, placements.Count);
         int i = start;
         try

@@ -301,6 +301,9 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>Puts a freshly built tree into <paramref name="scene"/> and runs its creation and enabling.</summary>
+    // Bringing copies to life runs on the main thread alone, a whole island's bodies in a row while the other
+    // cores wait for it: this path is compiled fully at its first call instead of first quickly and counted.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Adopt(SceneObject root, Scene scene)
     {
         RequireMainThread("Instantiate");
@@ -370,12 +373,14 @@ public sealed class EngineRuntime : IDisposable
     /// Every component of the object; by index, because a hook may add components (which are brought up to
     /// date as they are added, so meeting them again here changes nothing) while removal waits for the pass end.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateLiveness(SceneObject owner)
     {
         for (int i = 0; i < owner.ComponentSpan.Length; i++) UpdateLiveness(owner.ComponentSpan[i]);
     }
 
     /// <summary>Brings a component's enabled-and-active state up to date, running the hooks that the change calls for.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void UpdateLiveness(Component component)
     {
         var owner = component.SceneObject;

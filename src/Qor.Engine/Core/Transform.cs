@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Qor.Engine.Geometry;
 
 namespace Qor.Engine.Core;
@@ -151,6 +152,8 @@ public sealed class Transform
     /// its local values, as <see cref="SetParent"/> without keeping the world placement does, minus the checks
     /// such a tree cannot fail: many copies are hung under one island in a row.
     /// </summary>
+    // Run on the main thread alone for every body of an island: compiled fully at its first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AttachCopyTo(Transform newParent)
     {
         if (parent is not null || SceneObject.Scene is not null) throw new InvalidOperationException($"'{SceneObject.Name}' is not a fresh copy.");

@@ -15,7 +15,7 @@ public sealed class WGResult
     public float[,] WaterWaveMultipliers = null!;
 
     /// <summary>Brightness per cell, 0 to 1, indexed [x, z, y].</summary>
-    public float[,,] LightingMultipliers = null!;
+    public LightingGrid LightingMultipliers = null!;
 
     private Vector3? center;
 

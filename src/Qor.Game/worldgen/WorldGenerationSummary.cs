@@ -8,7 +8,8 @@ namespace SL;
 /// <summary>
 /// What a finished generation produced, with fingerprints of its grids: two machines that agree on these
 /// hashes built the same island. Land cells are hashed one byte (0 or 1) each in [x, z, y] order, vertex
-/// positions after smoothing and the float grids as their raw IEEE bytes, lowest byte first; the mesh hash
+/// positions after smoothing and the wave and lighting grids (each cell as the float it reads back as) as their
+/// raw IEEE bytes, lowest byte first; the mesh hash
 /// covers its triangle indices, normals and colours, and the props hash every prop of the island's scenery in
 /// order: its template's name, its position and rotation under the island.
 /// </summary>
@@ -40,7 +41,7 @@ public sealed record WorldGenerationSummary
             () => (solid, landHash) = HashLand(generator.land),
             () => verticesHash = HashVertices(generator.vertices),
             () => wavesHash = HashFloats(result.WaterWaveMultipliers.Cells()),
-            () => lightingHash = HashFloats(result.LightingMultipliers.Cells()),
+            () => lightingHash = HashLighting(result.LightingMultipliers),
             () => meshHash = HashMesh(generator.newMesh));
         return new WorldGenerationSummary
         {
@@ -149,6 +150,14 @@ public sealed record WorldGenerationSummary
     {
         var hash = new Fnv1a();
         foreach (float value in values) hash.Add(value);
+        return hash.Value;
+    }
+
+    /// <summary>The lighting grid as the floats its cells read back as.</summary>
+    private static ulong HashLighting(LightingGrid lighting)
+    {
+        var hash = new Fnv1a();
+        foreach (byte hundredths in lighting.Hundredths) hash.Add(LightingGrid.ValueOf(hundredths));
         return hash.Value;
     }
 }

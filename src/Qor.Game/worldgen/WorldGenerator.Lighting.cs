@@ -1,9 +1,13 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace SL;
 
 // Lighting: 1 under the open sky; elsewhere a hundredth of the lit cells in the surrounding 8 x 8 x 8
-// window, up to 0.8.
+// window, up to 0.8. Cells are written as whole hundredths (see LightingGrid).
 public sealed partial class WorldGenerator
 {
     /// <summary>The window reaches this many cells below each cell along every axis, and one fewer above.</summary>
@@ -11,16 +15,20 @@ public sealed partial class WorldGenerator
     private const int WindowAbove = 3;
     private const int WindowSlabs = WindowBelow + 1 + WindowAbove;
 
+    /// <summary>A lit cell's hundredths, and the most a dark cell gets.</summary>
+    private const byte LitHundredths = 100, MostDarkHundredths = 80;
+
     internal void CalculateLighting()
     {
         int lengthX = land.GetLength(0), lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
-        var lighting = new float[lengthX, lengthZ, lengthY];
+        var lighting = new LightingGrid(lengthX, lengthZ, lengthY);
         LastResult.LightingMultipliers = lighting;
         if (lighting.Length == 0) return;
         // Spill values are at most 0.8 and never count as lit, so every dark cell's window can be counted
         // from the sky pass alone, in any order. A column's lit cells run from one height to its top, so the
         // sky pass keeps that height per column; the windows are then summed along y, z and x slab by slab,
-        // and each value is written once (half a gigabyte at size 4, the pass's main cost).
+        // and each value is written once (a byte per cell, 128 MB at size 4: fresh memory written is the pass's
+        // main cost, and all the more when all cores write at once).
         var litFrom = new int[lengthX * lengthZ];
         SkyPass(litFrom, @params.SeeLevel);
         Spill(lighting, litFrom);
@@ -33,18 +41,29 @@ public sealed partial class WorldGenerator
     /// </summary>
     private void SkyPass(int[] litFrom, int sea)
     {
-        int columns = land.GetLength(0) * land.GetLength(1), height = land.GetLength(2);
+        int columns = land.GetLength(0) * land.GetLength(1);
         const int columnsPerTask = 256;
-        Parallel.For(0, (columns + columnsPerTask - 1) / columnsPerTask, chunk =>
+        Parallel.For(0, (columns + columnsPerTask - 1) / columnsPerTask,
+            chunk => SkyColumns(land, litFrom, sea, chunk * columnsPerTask, Math.Min(columns, (chunk + 1) * columnsPerTask)));
+    }
+
+    // Run once per island by all cores at once: compiled fully at its first call, with its own search for the
+    // highest solid cell (sixteen cells at a time from the top), so that no core runs half-compiled code or
+    // counts calls into counters shared with the others meanwhile.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SkyColumns(LandCellType[,,] land, int[] litFrom, int sea, int from, int to)
+    {
+        int height = land.GetLength(2);
+        ReadOnlySpan<byte> cells = MemoryMarshal.AsBytes(land.Cells());
+        for (int c = from; c < to; c++)
         {
-            var cells = land.Cells();
-            int end = Math.Min(columns, (chunk + 1) * columnsPerTask);
-            for (int c = chunk * columnsPerTask; c < end; c++)
-            {
-                int aboveSolid = cells.Slice(c * height, height).LastIndexOfAnyExcept(LandCellType.Empty) + 1;
-                litFrom[c] = Math.Min(height, Math.Max(Math.Max(0, sea), aboveSolid));
-            }
-        });
+            var column = cells.Slice(c * height, height);
+            int aboveSolid = height;
+            while (aboveSolid >= Vector128<byte>.Count && Vector128.Create(column.Slice(aboveSolid - Vector128<byte>.Count, Vector128<byte>.Count)) == Vector128<byte>.Zero)
+                aboveSolid -= Vector128<byte>.Count;
+            while (aboveSolid > 0 && column[aboveSolid - 1] == (byte)LandCellType.Empty) aboveSolid--;
+            litFrom[c] = Math.Min(height, Math.Max(Math.Max(0, sea), aboveSolid));
+        }
     }
 
     /// <summary>
@@ -53,19 +72,21 @@ public sealed partial class WorldGenerator
     /// both neighbours), and gives every lit cell 1 and every dark one a hundredth of its window's lit cells,
     /// at most 0.8.
     /// </summary>
-    private static void Spill(float[,,] lighting, int[] litFrom)
+    private static void Spill(LightingGrid lighting, int[] litFrom)
     {
         int lengthX = lighting.GetLength(0), lengthZ = lighting.GetLength(1), lengthY = lighting.GetLength(2);
         int slab = lengthZ * lengthY;
         int ranges = Math.Max(1, Math.Min(lengthX, 2 * Environment.ProcessorCount));
+        // A range's buffers are handed on to the range its thread takes next (fresh memory costs more to write
+        // than the sums themselves): every ring slot and count is written before it is read, the sums are cleared.
+        var spare = new ConcurrentBag<(byte[] Ring, byte[] ColumnCounts, ushort[] Running, byte[] ZRunning)>();
         Parallel.For(0, ranges, r =>
         {
             int from = lengthX * r / ranges, to = lengthX * (r + 1) / ranges;
-            var ring = new byte[WindowSlabs * slab];
-            var columnCounts = new byte[slab];
-            var running = new ushort[slab];
-            var zRunning = new byte[lengthY];
-            var light = lighting.Cells();
+            if (!spare.TryTake(out var buffers)) buffers = (new byte[WindowSlabs * slab], new byte[slab], new ushort[slab], new byte[lengthY]);
+            var (ring, columnCounts, running, zRunning) = buffers;
+            running.AsSpan().Clear();
+            var light = lighting.Hundredths;
             for (int s = Math.Max(0, from - WindowBelow); s < Math.Min(lengthX, from + WindowAbove + 1); s++)
                 AddSlab(running, CountSlab(s));
             for (int x = from; x < to; x++)
@@ -79,6 +100,7 @@ public sealed partial class WorldGenerator
                 for (int z = 0; z < lengthZ; z++)
                     Light(litFrom[x * lengthZ + z], running.AsSpan(z * lengthY, lengthY), cells.Slice(z * lengthY, lengthY));
             }
+            spare.Add(buffers);
 
             Span<byte> RingSlot(int s) => ring.AsSpan(s % WindowSlabs * slab, slab);
 
@@ -101,23 +123,25 @@ public sealed partial class WorldGenerator
         });
     }
 
-    /// <summary>A column's values: 1 where lit (from <paramref name="litFrom"/> up), below a hundredth of the window's lit cells, at most 0.8.</summary>
-    private static void Light(int litFrom, ReadOnlySpan<ushort> windows, Span<float> values)
+    /// <summary>
+    /// A column's hundredths: 100 where lit (from <paramref name="litFrom"/> up), below the window's lit cells,
+    /// at most 80 (min(n / 100f, 0.8f) and min(n, 80) / 100f are the same float for every count n).
+    /// </summary>
+    private static void Light(int litFrom, ReadOnlySpan<ushort> windows, Span<byte> values)
     {
-        values[litFrom..].Fill(1f);
+        values[litFrom..].Fill(LitHundredths);
         int y = 0;
         if (Vector.IsHardwareAccelerated)
         {
-            var hundred = new Vector<float>(100f);
-            var most = new Vector<float>(0.8f);
-            for (; y + Vector<ushort>.Count <= litFrom; y += Vector<ushort>.Count)
+            var most = new Vector<ushort>(MostDarkHundredths);
+            for (; y + Vector<byte>.Count <= litFrom; y += Vector<byte>.Count)
             {
-                Vector.Widen(new Vector<ushort>(windows[y..]), out var low, out var high);
-                Vector.Min(Vector.ConvertToSingle(low) / hundred, most).CopyTo(values[y..]);
-                Vector.Min(Vector.ConvertToSingle(high) / hundred, most).CopyTo(values[(y + Vector<uint>.Count)..]);
+                var low = Vector.Min(new Vector<ushort>(windows[y..]), most);
+                var high = Vector.Min(new Vector<ushort>(windows[(y + Vector<ushort>.Count)..]), most);
+                Vector.Narrow(low, high).CopyTo(values[y..]);
             }
         }
-        for (; y < litFrom; y++) values[y] = Math.Min(windows[y] / 100f, 0.8f);
+        for (; y < litFrom; y++) values[y] = (byte)Math.Min(windows[y], MostDarkHundredths);
     }
 
     /// <summary>

@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Qor.Client;
 using Qor.Engine.Core;
@@ -17,7 +17,8 @@ public sealed partial class WorldGenerator
 
     /// <summary>
     /// Gets placing the prop templates ready on a pool thread while the land is shaped (started with the
-    /// generation): the props stage then finds their meshes made and runs compiled code from its first prop.
+    /// generation): the props stage then finds their meshes and rotations made and runs compiled code from its
+    /// first prop.
     /// </summary>
     private void PreparePropCopies()
     {
@@ -27,6 +28,7 @@ public sealed partial class WorldGenerator
         // fault is only observed.
         Task.Run(() =>
         {
+            PropPlacements.Prepare();
             foreach (var templates in arrays)
                 foreach (var template in templates ?? [])
                     if (template is not null) SceneObject.PrepareScenery(template);
@@ -55,35 +57,56 @@ public sealed partial class WorldGenerator
 
     private void Place(PropKind[] kinds)
     {
-        placements.Clear();
         // Room for as many props as the draws will most likely select, plus a hundredth (many times the spread
         // of the draws on a big island): the list is made once instead of growing through ever larger copies.
         double expected = 0;
-        foreach (var kind in kinds) expected += kind.Chance * kind.Candidates.Count;
-        int room = (int)(expected * 1.01) + 64;
-        placements.EnsureCapacity(room);
-        foreach (var kind in kinds) Draw(kind);
+        long candidates = 0;
+        foreach (var kind in kinds)
+        {
+            expected += kind.Chance * kind.Candidates.Count;
+            candidates += kind.Candidates.Count;
+        }
+        // The chain reads its draws from one cycle of the generator's values, which holds while the draw count
+        // does not wrap (an island of the largest size makes some three million draws).
+        if (Random.DrawCount + (1 + PropPlacements.PlacementDraws) * candidates > int.MaxValue)
+            throw new InvalidOperationException($"the props' draws would take the random draw count past {int.MaxValue}");
+        placements.Begin(vertices, (int)(expected * 1.01) + 64);
+        Random.ValuesAhead(0, placements.Cycle);
+        int draws = 0;
+        foreach (var kind in kinds) Draw(kind, ref draws);
+        Random.Skip(draws);
         BuildProps();
     }
 
     /// <remarks>
     /// The chance is the decimal number itself, not its nearest float: 0.2f lies above 0.2 and table entry 51
     /// draws exactly 0.2f, which must not count as a tree. A float widens to double exactly, so comparing in
-    /// double gives the true order.
+    /// double gives the true order. A selected candidate's own draws are skipped here and read when its prop
+    /// is built, so the chain on this thread is a load, a comparison and an add per candidate.
     /// </remarks>
-    private void Draw(in PropKind kind)
+    // The chain runs once per island on the main thread while the other cores light the island: compiled fully
+    // at its first call, with the list's append inlined, instead of first quickly and replaced midway.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Draw(in PropKind kind, ref int draws)
     {
         int before = placements.Count;
         var templates = kind.Templates;
-        var random = Random;
+        placements.StartKind(templates);
+        var cycle = placements.Cycle;
         double chance = kind.Chance;
+        int draw = draws;
         foreach (int candidate in CollectionsMarshal.AsSpan(kind.Candidates))
-            if (random.Value <= chance)
+        {
+            if (cycle[draw % PropPlacements.CycleLength] <= chance)
             {
                 if (templates.Length == 0)
                     throw new InvalidOperationException($"WGConfig.{kind.Name} is empty, so the prop drawn for vertex {candidate} has no template; give it at least one.");
-                placements.Add(DrawPlacement(templates, vertices[candidate]));
+                placements.Add(candidate, draw);
+                draw += PropPlacements.PlacementDraws;
             }
+            draw++;
+        }
+        draws = draw;
         placedProps[kind.Name] = placements.Count - before;
     }
 
@@ -97,18 +120,5 @@ public sealed partial class WorldGenerator
     {
         var scenery = SceneObject.InstantiateScenery(placements, rootObject.Transform);
         if (rootObject.GetComponent<PropDetails>() is null) rootObject.AddComponent<PropDetails>().Scenery = scenery;
-    }
-
-    /// <summary>
-    /// Draws a template from <paramref name="templates"/> for the vertex, turned freely about the vertical
-    /// and tilted by whole degrees from -3 to +3 about x and z.
-    /// </summary>
-    internal PropDraw DrawPlacement(SceneObject[] templates, Vector3 position)
-    {
-        int index = Random.Next(templates.Length - 1);
-        int tiltX = (int)(Random.Value * 6f) - 3;
-        float yaw = Random.Value * 360f;
-        int tiltZ = (int)(Random.Value * 6f) - 3;
-        return new PropDraw(templates[index], position, tiltX, yaw, tiltZ);
     }
 }

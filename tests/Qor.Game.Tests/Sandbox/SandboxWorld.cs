@@ -30,13 +30,11 @@ internal sealed class SandboxWorld : IDisposable
 
     public CommonTemplatesRoster Templates { get; }
 
-    /// <summary>A world of <paramref name="size"/> × <paramref name="height"/> cells whose every lighting cell is <paramref name="light"/>, with a player body.</summary>
+    /// <summary>A world of <paramref name="size"/> × <paramref name="height"/> cells whose every lighting cell is <paramref name="light"/> (a whole number of hundredths), with a player body.</summary>
     public SinglePlayerClientWorld World(int size = 4, int height = 4, float light = 0.5f)
     {
-        var lighting = new float[size, size, height];
-        for (int x = 0; x < size; x++)
-            for (int z = 0; z < size; z++)
-                for (int y = 0; y < height; y++) lighting[x, z, y] = light;
+        var lighting = new LightingGrid(size, size, height);
+        lighting.Fill((int)MathF.Round(light * 100f));
         var result = new WGResult
         {
             Params = new WGParams { WorldSize = size, WorldHeight = height, SeeLevel = -100 },

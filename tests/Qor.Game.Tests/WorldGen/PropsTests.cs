@@ -93,6 +93,51 @@ public class PropsTests
         Assert.Equal(11, generator.Random.DrawCount);
     }
 
+    // The chain reads its draws from one cycle of 1024 values: a chain many cycles long, over a table whose
+    // entries are all different and several lists, still places what drawing one by one places.
+    [Fact]
+    public void LongChainPlacesWhatDrawingOneByOnePlaces()
+    {
+        using var host = new TestHost();
+        var config = Config();
+        config.TreesTemplates = [config.TreesTemplates[0], SceneObject.CreateTemplate("Tree2"), SceneObject.CreateTemplate("Tree3")];
+        var table = AuthoredTable;
+        var generator = GeneratorOver(new LandCellType[2, 2, 2], new WGParams { WorldSize = 2, WorldHeight = 2, RandomValue = 917 }, table, config);
+        generator.rootObject = new SceneObject("Island");
+        generator.vertices = [.. Enumerable.Range(0, 50).Select(i => new Vector3(i, 2 * i, 3 * i))];
+        generator.treesVerteces.AddRange(Enumerable.Range(0, 3000).Select(i => i * 7 % 50));
+        generator.bigStonesVerteces.AddRange(Enumerable.Range(0, 900).Select(i => i % 50));
+        generator.Random.Skip(333);
+
+        // The same draws, one at a time, as the chain's description says.
+        var reference = new SLRandom32(917, table);
+        reference.Skip(333);
+        var expected = new List<(string Template, Vector3 Position, Quaternion Rotation)>();
+        foreach (var (candidates, chance, templates) in new[] { (generator.treesVerteces, 0.2, config.TreesTemplates), (generator.bigStonesVerteces, 0.01, config.RocksTemplates) })
+            foreach (int candidate in candidates)
+                if (reference.Value <= chance)
+                {
+                    var template = templates[reference.Next(templates.Length - 1)];
+                    int tiltX = (int)(reference.Value * 6f) - 3;
+                    float yaw = reference.Value * 360f;
+                    int tiltZ = (int)(reference.Value * 6f) - 3;
+                    expected.Add((template.Name, generator.vertices[candidate], Euler.ToQuaternion(tiltX, yaw, tiltZ)));
+                }
+
+        generator.PlacePhysicProps();
+
+        var props = generator.rootObject.GetComponent<SceneryInstances>()!;
+        Assert.Equal(expected.Count, props.Count);
+        for (int i = 0; i < props.Count; i++)
+        {
+            Assert.Equal(expected[i].Template, props.TemplateOf(i).Name);
+            Assert.Equal(expected[i].Position, props.LocalPositionOf(i));
+            Assert.Equal(Quaternion.Normalize(expected[i].Rotation), props.LocalRotationOf(i));
+        }
+        Assert.Equal(reference.DrawCount, generator.Random.DrawCount);
+        Assert.Equal(reference.Value, generator.Random.Value);
+    }
+
     private static void AssertRotation(Quaternion expected, Quaternion actual) =>
         Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"expected {expected}, got {actual}");
 }

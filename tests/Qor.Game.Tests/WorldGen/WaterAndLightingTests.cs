@@ -135,8 +135,40 @@ public class WaterAndLightingTests
         var land = RandomGrid(lx, lz, ly, density, seed);
         var generator = Over(land, sea);
         generator.CalculateLighting();
-        Assert.Equal(ReferenceLighting(land, sea), generator.LastResult.LightingMultipliers);
+        Assert.Equal(ReferenceLighting(land, sea), AsFloats(generator.LastResult.LightingMultipliers));
     }
+
+    /// <summary>The grid's cells as the floats they read back as.</summary>
+    private static float[,,] AsFloats(LightingGrid grid)
+    {
+        var floats = new float[grid.GetLength(0), grid.GetLength(1), grid.GetLength(2)];
+        for (int x = 0; x < floats.GetLength(0); x++)
+            for (int z = 0; z < floats.GetLength(1); z++)
+                for (int y = 0; y < floats.GetLength(2); y++) floats[x, z, y] = grid[x, z, y];
+        return floats;
+    }
+
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(16, 0.16f)]
+    [InlineData(64, 0.64f)]
+    [InlineData(80, 0.8f)]
+    [InlineData(100, 1f)]
+    public void LightingGridReadsItsHundredthsBackAsTheLightingsFloats(int hundredths, float expected)
+    {
+        var grid = new LightingGrid(2, 3, 4);
+        grid.Fill(hundredths);
+        Assert.Equal(expected, grid[1, 2, 3]);
+        Assert.Equal((2, 3, 4), (grid.GetLength(0), grid.GetLength(1), grid.GetLength(2)));
+    }
+
+    [Theory]
+    [InlineData(2, 0, 0)]
+    [InlineData(0, 3, 0)]
+    [InlineData(0, 0, 4)]
+    [InlineData(-1, 0, 0)]
+    public void LightingGridRefusesCellsOutsideIt(int x, int z, int y) =>
+        Assert.Throws<IndexOutOfRangeException>(() => new LightingGrid(2, 3, 4)[x, z, y]);
 
     [Theory]
     [InlineData(50, 5, 1, 20, 125, 20)]
