@@ -39,7 +39,8 @@ internal sealed unsafe class MeshTree
         this.triangleSlack = triangleSlack;
         TriangleCount = triangleCount;
         Bounds = bounds;
-        startGrid = StartGrid.Build(nodes, bounds.Min, bounds.Max);
+        // Every query of a mesh answers with the nearest of all its triangles, whatever the order of the walk.
+        startGrid = StartGrid.Build(nodes, bounds.Min, bounds.Max, gather: true);
     }
 
     public Bounds Bounds { get; }
@@ -47,7 +48,7 @@ internal sealed unsafe class MeshTree
     public int TriangleCount { get; }
 
     /// <summary>Bytes held by the tree's arrays.</summary>
-    public long MemoryBytes => (long)nodes.Length * Unsafe.SizeOf<BvhNode>() + (long)packets.Length * Unsafe.SizeOf<TrianglePacket>()
+    public long MemoryBytes => (long)nodes.Length * Unsafe.SizeOf<BvhNode>() + startGrid.GatheredBytes + (long)packets.Length * Unsafe.SizeOf<TrianglePacket>()
         + 4L * sourceTriangles.Length;
 
     public static MeshTree Build(Vector3[] vertices, int[] indices)
@@ -259,7 +260,7 @@ internal sealed unsafe class MeshTree
         if (way.CoveredSlack < triangleSlack)
             return Raycast(new QueryWay(way.Origin, way.Direction, maxDistance, 0f, triangleSlack), maxDistance, anyHit, out distance, out triangle);
         var visitor = new RayVisitor(packets, sourceTriangles, new PacketRay(way.Origin, way.Direction), maxDistance, anyHit);
-        BvhTraversal.Walk(nodes, way.Slabs, ref visitor, startGrid.StartFor(way.BoxMin, way.BoxMax));
+        BvhTraversal.Walk(nodes, way.Slabs, ref visitor, in startGrid.StartNode(nodes, way.BoxMin, way.BoxMax));
         distance = visitor.Reach;
         triangle = visitor.Triangle;
         return triangle >= 0;
@@ -283,7 +284,7 @@ internal sealed unsafe class MeshTree
         if (way.CoveredSlack < triangleSlack)
             return SphereCast(new QueryWay(way.Origin, way.Direction, maxDistance, way.Grow, triangleSlack), maxDistance, out distance, out point, out normal);
         var visitor = new SweepVisitor(packets, sourceTriangles, way.Origin, way.Grow, way.Direction, maxDistance);
-        BvhTraversal.Walk(nodes, way.Slabs, ref visitor, startGrid.StartFor(way.BoxMin, way.BoxMax));
+        BvhTraversal.Walk(nodes, way.Slabs, ref visitor, in startGrid.StartNode(nodes, way.BoxMin, way.BoxMax));
         distance = visitor.Reach;
         point = visitor.Point;
         normal = visitor.Normal;
@@ -299,7 +300,7 @@ internal sealed unsafe class MeshTree
         var visitor = new OverlapVisitor(packets, center, radius);
         Vector3 grow = new(radius + SweepVisitor.BoxSlack);
         Vector3 min = center - grow, max = center + grow;
-        BvhTraversal.Overlapping(nodes, min, max, ref visitor, startGrid.StartFor(min, max));
+        BvhTraversal.Overlapping(nodes, min, max, ref visitor, in startGrid.StartNode(nodes, min, max));
         return visitor.Found;
     }
 
