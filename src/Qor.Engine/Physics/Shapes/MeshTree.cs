@@ -255,10 +255,10 @@ internal sealed unsafe class MeshTree
     /// one first in the mesh. With <paramref name="anyHit"/>, any triangle it meets.
     /// </summary>
     /// <param name="way">A ray's way (no growth) in the mesh's frame, at least <paramref name="maxDistance"/> long.</param>
+    [SkipLocalsInit]
     public bool Raycast(in QueryWay way, float maxDistance, bool anyHit, out float distance, out int triangle)
     {
-        if (way.CoveredSlack < triangleSlack)
-            return Raycast(new QueryWay(way.Origin, way.Direction, maxDistance, 0f, triangleSlack), maxDistance, anyHit, out distance, out triangle);
+        if (way.CoveredSlack < triangleSlack) return RaycastWider(way, maxDistance, anyHit, out distance, out triangle);
         var visitor = new RayVisitor(packets, sourceTriangles, new PacketRay(way.Origin, way.Direction), maxDistance, anyHit);
         BvhTraversal.Walk(nodes, way.Slabs, ref visitor, in startGrid.StartNode(nodes, way.BoxMin, way.BoxMax));
         distance = visitor.Reach;
@@ -279,10 +279,10 @@ internal sealed unsafe class MeshTree
     /// the triangle first in the mesh; <see cref="SweepOutcome.StartOverlap"/> when the sphere overlaps one at the start.
     /// </summary>
     /// <param name="way">The sweep's way in the mesh's frame (grown by the sphere's radius), at least <paramref name="maxDistance"/> long.</param>
+    [SkipLocalsInit]
     public SweepOutcome SphereCast(in QueryWay way, float maxDistance, out float distance, out Vector3 point, out Vector3 normal)
     {
-        if (way.CoveredSlack < triangleSlack)
-            return SphereCast(new QueryWay(way.Origin, way.Direction, maxDistance, way.Grow, triangleSlack), maxDistance, out distance, out point, out normal);
+        if (way.CoveredSlack < triangleSlack) return SphereCastWider(way, maxDistance, out distance, out point, out normal);
         var visitor = new SweepVisitor(packets, sourceTriangles, way.Origin, way.Grow, way.Direction, maxDistance);
         BvhTraversal.Walk(nodes, way.Slabs, ref visitor, in startGrid.StartNode(nodes, way.BoxMin, way.BoxMax));
         distance = visitor.Reach;
@@ -291,10 +291,21 @@ internal sealed unsafe class MeshTree
         return visitor.Outcome;
     }
 
+    // The ways of queries made for this tree's triangles, out of line: the few meshes with triangles too large for the
+    // usual way would otherwise make every query's frame hold, and clear, a second way.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool RaycastWider(in QueryWay way, float maxDistance, bool anyHit, out float distance, out int triangle) =>
+        Raycast(new QueryWay(way.Origin, way.Direction, maxDistance, 0f, triangleSlack), maxDistance, anyHit, out distance, out triangle);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private SweepOutcome SphereCastWider(in QueryWay way, float maxDistance, out float distance, out Vector3 point, out Vector3 normal) =>
+        SphereCast(new QueryWay(way.Origin, way.Direction, maxDistance, way.Grow, triangleSlack), maxDistance, out distance, out point, out normal);
+
     /// <remarks>
     /// The boxes that meet the sphere's box hold every triangle closer than the radius. The box grows by the
     /// sweep's slack as well, so that rounding never hides a triangle the sweep would find overlapped.
     /// </remarks>
+    [SkipLocalsInit]
     public bool OverlapsSphere(Vector3 center, float radius)
     {
         var visitor = new OverlapVisitor(packets, center, radius);
