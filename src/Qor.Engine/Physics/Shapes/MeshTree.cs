@@ -291,8 +291,8 @@ internal sealed unsafe class MeshTree
         return visitor.Outcome;
     }
 
-    // The ways of queries made for this tree's triangles, out of line: the few meshes with triangles too large for the
-    // usual way would otherwise make every query's frame hold, and clear, a second way.
+    // A way that covers less than this tree's triangle slack is made again, wider, out of line: written into the queries
+    // themselves, that second way would sit in (and be cleared with) every query's frame, for the few meshes that need it.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private bool RaycastWider(in QueryWay way, float maxDistance, bool anyHit, out float distance, out int triangle) =>
         Raycast(new QueryWay(way.Origin, way.Direction, maxDistance, 0f, triangleSlack), maxDistance, anyHit, out distance, out triangle);
