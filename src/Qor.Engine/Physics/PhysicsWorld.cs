@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Qor.Engine.Core;
 using Qor.Engine.Geometry;
 
@@ -71,6 +72,7 @@ public sealed class PhysicsWorld
     /// <summary>Publishes the changes made since the last snapshot; the engine calls it at the end of every pass.</summary>
     internal void Publish() => Current();
 
+    [SkipLocalsInit]
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
     {
         hit = default;
@@ -83,6 +85,7 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    [SkipLocalsInit]
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
     {
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
@@ -92,6 +95,7 @@ public sealed class PhysicsWorld
         return visitor.Collider is not null;
     }
 
+    [SkipLocalsInit]
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
     {
         hit = default;
@@ -109,6 +113,7 @@ public sealed class PhysicsWorld
     /// radius; mesh triangles from either side). Every collider that <see cref="SphereCast"/> would skip for
     /// overlapping the sphere at its start is one this finds.
     /// </summary>
+    [SkipLocalsInit]
     public bool CheckSphere(Vector3 center, float radius, int layerMask)
     {
         if (!(radius >= 0f) || !float.IsFinite(radius) || !float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z)) return false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Qor.SL;
 
 namespace Qor.Server;
@@ -27,6 +28,7 @@ public sealed class LifeController : ObjectController
         if (x != 0f || z != 0f) lifeModel.YRotation = MathF.Atan2(x, z) * 180f / MathF.PI;
     }
 
+    [SkipLocalsInit]
     public override void PhysicUpdate()
     {
         base.PhysicUpdate();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Qor.Engine.Physics;
 
 namespace Qor.Engine.Tests.Physics;
@@ -6,7 +7,8 @@ namespace Qor.Engine.Tests.Physics;
 /// <summary>
 /// A walk that starts where the start grid says visits exactly the leaves, in exactly the order, of a walk from the
 /// root, for rays, sweeps and box overlaps short and long, over a terrain-like sheet of triangle boxes and over
-/// boxes strewn like props, whose fine grid sends queries between them to no walk at all.
+/// boxes strewn like props, whose fine grid sends queries between them to no walk at all. A walk from a gathered
+/// start visits exactly the leaves of a walk from the root, each once, in an order of its own.
 /// </summary>
 public class StartGridTests
 {
@@ -19,11 +21,19 @@ public class StartGridTests
     [InlineData("strewn ray", 0f, 0.5f)]
     [InlineData("strewn sweep", 0.5f, 1.2f)]
     [InlineData("strewn box", 0.6f, 0f)]
+    [InlineData("gathered ray", 0f, 0.5f)]
+    [InlineData("gathered sweep", 0.5f, 1.2f)]
+    [InlineData("gathered long sweep", 0.4f, 40f)]
+    [InlineData("gathered endless ray", 0f, float.PositiveInfinity)]
+    [InlineData("gathered box", 0.6f, 0f)]
+    [InlineData("gathered strewn sweep", 0.5f, 1.2f)]
+    [InlineData("gathered strewn box", 0.6f, 0f)]
     public void WalksFromTheGridsStartVisitTheLeavesOfAWalkFromTheRoot(string kind, float grow, float length)
     {
         const int side = 200;
         var random = new Random(kind.Length);
-        bool strewn = kind.StartsWith("strewn");
+        bool gathered = kind.StartsWith("gathered");
+        bool strewn = kind.Contains("strewn");
         var items = new BvhItem[strewn ? 1500 : side * side];
         for (int i = 0; i < items.Length; i++)
         {
@@ -34,7 +44,8 @@ public class StartGridTests
             items[i] = new BvhItem(min, min + size, i);
         }
         var (nodes, rootMin, rootMax) = BvhBuilder.Build(items, strewn ? 2 : 4);
-        var grid = strewn ? StartGrid.Build(nodes, rootMin, rootMax, density: 16) : StartGrid.Build(nodes, rootMin, rootMax);
+        var grid = StartGrid.Build(nodes, rootMin, rootMax, density: strewn ? 16 : 2, gather: gathered);
+        if (gathered) Assert.True(grid.GatheredBytes > 0);
 
         int skipped = 0, nothing = 0;
         for (int q = 0; q < 2000; q++)
@@ -48,25 +59,49 @@ public class StartGridTests
             if (kind.EndsWith("box"))
             {
                 Vector3 min = origin - new Vector3(grow), max = origin + new Vector3(grow);
-                start = grid.StartFor(min, max);
                 BvhTraversal.Overlapping(nodes, min, max, ref fromRoot);
-                BvhTraversal.Overlapping(nodes, min, max, ref fromStart, start);
+                if (gathered)
+                {
+                    ref readonly var first = ref grid.StartNode(nodes, min, max);
+                    start = Unsafe.AreSame(in first, in nodes[0]) ? 0 : 1;
+                    BvhTraversal.Overlapping(nodes, min, max, ref fromStart, in first);
+                }
+                else
+                {
+                    start = grid.StartFor(min, max);
+                    BvhTraversal.Overlapping(nodes, min, max, ref fromStart, start);
+                }
             }
             else
             {
                 // The query box as the scene's queries and the mesh tree widen it for the slab test's rounding.
                 var way = new QueryWay(origin, direction, length, grow);
-                start = grid.StartFor(way.BoxMin, way.BoxMax);
                 BvhTraversal.Walk(nodes, way.Slabs, ref fromRoot);
-                BvhTraversal.Walk(nodes, way.Slabs, ref fromStart, start);
+                if (gathered)
+                {
+                    ref readonly var first = ref grid.StartNode(nodes, way.BoxMin, way.BoxMax);
+                    start = Unsafe.AreSame(in first, in nodes[0]) ? 0 : 1;
+                    BvhTraversal.Walk(nodes, way.Slabs, ref fromStart, in first);
+                }
+                else
+                {
+                    start = grid.StartFor(way.BoxMin, way.BoxMax);
+                    BvhTraversal.Walk(nodes, way.Slabs, ref fromStart, start);
+                }
             }
             if (start != 0) skipped++;
+            if (gathered)
+            {
+                Assert.True(fromRoot.Leaves.Order().SequenceEqual(fromStart.Leaves.Order()), $"query {q} from {origin} along {direction}: the gathered start visits other leaves");
+                continue;
+            }
             if (start == StartGrid.Nothing) nothing++;
             Assert.True(fromRoot.Leaves.SequenceEqual(fromStart.Leaves), $"query {q} from {origin} along {direction}: start {start} visits other leaves");
         }
         // Short queries mostly skip the top of the tree; an endless one never can.
         if (!float.IsFinite(length)) Assert.Equal(0, skipped);
         else if (!strewn && length < 10f) Assert.InRange(skipped, 1000, 2000);
+        if (gathered) return;
         // Strewn boxes leave much of the ground empty: many short queries there walk nowhere.
         if (strewn) Assert.True(nothing >= 80, $"{nothing} of {skipped} started queries walk nowhere");
         else Assert.Equal(0, nothing);

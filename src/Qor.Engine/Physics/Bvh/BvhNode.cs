@@ -27,9 +27,12 @@ internal struct BvhNode
         MaxX = Vector128.Create(float.NegativeInfinity), MaxY = Vector128.Create(float.NegativeInfinity), MaxZ = Vector128.Create(float.NegativeInfinity),
     };
 
-    public readonly Vector3 Min(int child) => new(MinX[child], MinY[child], MinZ[child]);
+    // Inlined, as Set is: the start grid's loops read lanes per cell.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly Vector3 Min(int child) => new(MinX.GetElement(child), MinY.GetElement(child), MinZ.GetElement(child));
 
-    public readonly Vector3 Max(int child) => new(MaxX[child], MaxY[child], MaxZ[child]);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly Vector3 Max(int child) => new(MaxX.GetElement(child), MaxY.GetElement(child), MaxZ.GetElement(child));
 
     // Inlined: the builder's loops call it per item, and as a call it would run unoptimised first code until the
     // runtime's one background compiler gets to it, long after a generation has passed it.

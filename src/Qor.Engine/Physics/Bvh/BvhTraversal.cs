@@ -11,29 +11,34 @@ internal static class BvhTraversal
     /// Visits the leaves whose boxes the ray enters within the visitor's reach, nearer children first.
     /// Allocation-free: the pending children live on the thread's stack.
     /// </summary>
-    // The pending list is written before it is read: clearing it would cost more than a short query's walk.
     /// <param name="start">The inner node to start from: the root, or one a <see cref="StartGrid"/> gave for this ray (<see cref="StartGrid.Nothing"/>: none).</param>
-    [SkipLocalsInit]
     public static void Walk<T>(BvhNode[] nodes, in SlabRay ray, ref T visitor, int start = 0) where T : struct, ILeafVisitor, allows ref struct
     {
         if (nodes.Length == 0 || start == StartGrid.Nothing) return;
+        Walk(nodes, ray, ref visitor, in nodes[start]);
+    }
+
+    /// <summary>As the walk from a node of the tree, from <paramref name="first"/>, whose inner children are nodes of <paramref name="nodes"/> (see <see cref="StartGrid.StartNode"/>).</summary>
+    // The pending list is written before it is read: clearing it would cost more than a short query's walk.
+    [SkipLocalsInit]
+    public static void Walk<T>(BvhNode[] nodes, in SlabRay ray, ref T visitor, in BvhNode first) where T : struct, ILeafVisitor, allows ref struct
+    {
         // Each level leaves at most three pending children beside the one taken next.
         Span<Pending> stack = stackalloc Pending[(BvhNode.Width - 1) * BvhBuilder.MaxDepth + BvhNode.Width];
-        int top = 0, current = start;
+        int top = 0;
+        ref readonly BvhNode node = ref first;
         while (true)
         {
-            // Bounds-checked indexing: a fault in a tree then ends one query with an exception instead of reading stray memory.
-            ref BvhNode node = ref nodes[current];
             int entered = ray.Enter(node, visitor.Reach, out Vector128<float> enter);
             // Entered children go on the list farthest first, so the nearest is taken next.
-            int first = top;
+            int sorted = top;
             for (; entered != 0; entered &= entered - 1)
             {
                 int child = BitOperations.TrailingZeroCount(entered);
                 var pending = new Pending(node.Index.GetElement(child), node.Count.GetElement(child), enter.GetElement(child));
                 if (pending.Count == 0) Prefetch(ref nodes[pending.Index]);
                 int at = top++;
-                for (; at > first && stack[at - 1].Enter < pending.Enter; at--) stack[at] = stack[at - 1];
+                for (; at > sorted && stack[at - 1].Enter < pending.Enter; at--) stack[at] = stack[at - 1];
                 stack[at] = pending;
             }
 
@@ -45,7 +50,8 @@ internal static class BvhTraversal
                 if (next.Enter > visitor.Reach) continue;
                 if (next.Count == 0)
                 {
-                    current = next.Index;
+                    // Bounds-checked indexing: a fault in a tree then ends one query with an exception instead of reading stray memory.
+                    node = ref nodes[next.Index];
                     break;
                 }
                 if (visitor.Visit(next.Index, next.Count)) return;
@@ -70,28 +76,39 @@ internal static class BvhTraversal
     /// Allocation-free: the pending entries live on the thread's stack.
     /// </remarks>
     /// <param name="start">The inner node to start from: the root, or one a <see cref="StartGrid"/> gave for this box (<see cref="StartGrid.Nothing"/>: none).</param>
-    [SkipLocalsInit]
     public static void Overlapping<T>(BvhNode[] nodes, Vector3 min, Vector3 max, ref T visitor, int start = 0) where T : struct, ILeafVisitor, allows ref struct
     {
         if (nodes.Length == 0 || start == StartGrid.Nothing) return;
+        Overlapping(nodes, min, max, ref visitor, in nodes[start]);
+    }
+
+    /// <summary>
+    /// As the box walk from a node of the tree, from <paramref name="first"/>, whose inner children are nodes of <paramref name="nodes"/>
+    /// (see <see cref="StartGrid.StartNode"/>): depth first, its children first to last.
+    /// </summary>
+    [SkipLocalsInit]
+    public static void Overlapping<T>(BvhNode[] nodes, Vector3 min, Vector3 max, ref T visitor, in BvhNode first) where T : struct, ILeafVisitor, allows ref struct
+    {
         Vector128<float> minX = Vector128.Create(min.X), minY = Vector128.Create(min.Y), minZ = Vector128.Create(min.Z);
         Vector128<float> maxX = Vector128.Create(max.X), maxY = Vector128.Create(max.Y), maxZ = Vector128.Create(max.Z);
         // Each level leaves at most three pending entries beside the one taken next.
         Span<int> pending = stackalloc int[(BvhNode.Width - 1) * BvhBuilder.MaxDepth + BvhNode.Width];
+        // The first node goes by the number after the tree's last, so that its leaves are found like any other's.
         int top = 0;
-        pending[top++] = start;
+        pending[top++] = nodes.Length;
         while (top > 0)
         {
             int entry = pending[--top];
             if (entry < 0)
             {
                 // A leaf met by the box: its slot in the parent, found when the parent was opened.
-                ref BvhNode parent = ref nodes[~entry / BvhNode.Width];
+                int at = ~entry / BvhNode.Width;
+                ref readonly BvhNode parent = ref at == nodes.Length ? ref first : ref nodes[at];
                 int slot = ~entry % BvhNode.Width;
                 if (visitor.Visit(parent.Index.GetElement(slot), parent.Count.GetElement(slot))) return;
                 continue;
             }
-            ref BvhNode node = ref nodes[entry];
+            ref readonly BvhNode node = ref entry == nodes.Length ? ref first : ref nodes[entry];
             // "Not apart" rather than "meets": a NaN bound keeps every box, as the scalar test always did.
             var apart = Vector128.GreaterThan(node.MinX, maxX) | Vector128.LessThan(node.MaxX, minX)
                 | Vector128.GreaterThan(node.MinY, maxY) | Vector128.LessThan(node.MaxY, minY)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Qor.Engine.Physics;
 
@@ -11,7 +13,8 @@ namespace Qor.Engine.Physics;
 /// </summary>
 /// <remarks>
 /// Short sweeps and rays near a terrain are the common query: the top levels of its tree are the same few
-/// nodes for every one of them, and this skips them. Immutable once built, so any number of threads share it.
+/// nodes for every one of them, and this skips them. A grid built with gathered starts goes further (see
+/// <see cref="Build"/>). Immutable once built, so any number of threads share it.
 /// </remarks>
 internal sealed class StartGrid
 {
@@ -24,16 +27,21 @@ internal sealed class StartGrid
     /// <summary>Trees this small are walked from the root: their top is all there is.</summary>
     private const int MinNodes = 64;
 
-    public static readonly StartGrid Root = new(Vector3.Zero, 0f, 0, 0, []);
+    public static readonly StartGrid Root = new(Vector3.Zero, 0f, 0, 0, [], []);
+
+    /// <summary>A node without children: the start of a walk that has nothing to visit.</summary>
+    private static readonly BvhNode NoNode = BvhNode.Empty;
 
     private readonly Vector3 origin;
     private readonly float cellSize;
     private readonly float inverseCellSize;
     private readonly int cellsX;
     private readonly int cellsZ;
+    // A node of the tree, Nothing, or (below that) gathered node -2 - start.
     private readonly int[] starts;
+    private readonly BvhNode[] gathered;
 
-    private StartGrid(Vector3 origin, float cellSize, int cellsX, int cellsZ, int[] starts)
+    private StartGrid(Vector3 origin, float cellSize, int cellsX, int cellsZ, int[] starts, BvhNode[] gathered)
     {
         this.origin = origin;
         this.cellSize = cellSize;
@@ -41,14 +49,25 @@ internal sealed class StartGrid
         this.cellsX = cellsX;
         this.cellsZ = cellsZ;
         this.starts = starts;
+        this.gathered = gathered;
     }
+
+    /// <summary>Bytes held by the nodes made for gathered starts.</summary>
+    public long GatheredBytes => (long)gathered.Length * Unsafe.SizeOf<BvhNode>();
 
     /// <param name="density">
     /// Cells per side for each square root of the node count (up to <see cref="MaxCellsPerSide"/>). A sheet of triangles
     /// (a terrain) fills its ground plan, and 2 gives cells about as wide as a few leaves; colliders strewn over it
     /// (props) leave most of it empty and need cells as small as the gaps between them to find those gaps.
     /// </param>
-    public static StartGrid Build(BvhNode[] nodes, Vector3 min, Vector3 max, int density = 2)
+    /// <param name="gather">
+    /// Whether a cell whose widened square meets several children of its kept node (a terrain's cell straddles the
+    /// bounds of the subtrees below it) starts instead at a node made for it, whose children are the up to four deepest
+    /// subtrees and leaves of the tree that the square meets: a walk from there tests them at once instead of working
+    /// down to them node by node. Such a walk (see <see cref="StartNode"/>) meets the same leaves as one from the root,
+    /// not in the same order: for visitors whose answer does not depend on the order.
+    /// </param>
+    public static StartGrid Build(BvhNode[] nodes, Vector3 min, Vector3 max, int density = 2, bool gather = false)
     {
         if (nodes.Length < MinNodes) return Root;
         float side = MathF.Max(max.X - min.X, max.Z - min.Z);
@@ -57,24 +76,82 @@ internal sealed class StartGrid
         float cellSize = side / cellsPerSide;
         int cellsX = Math.Clamp((int)MathF.Ceiling((max.X - min.X) / cellSize), 1, cellsPerSide);
         int cellsZ = Math.Clamp((int)MathF.Ceiling((max.Z - min.Z) / cellSize), 1, cellsPerSide);
-        var grid = new StartGrid(min, cellSize, cellsX, cellsZ, new int[cellsX * cellsZ]);
+        var starts = new int[cellsX * cellsZ];
+        var grid = new StartGrid(min, cellSize, cellsX, cellsZ, starts, []);
+        // Gathering: each cell's lanes (node times the width plus child), how many, and how many nodes the rows before make.
+        var lanes = gather ? new int[starts.Length * BvhNode.Width] : [];
+        var widths = gather ? new int[starts.Length] : [];
+        var rowNodes = new int[cellsZ + 1];
         Parallel.For(0, cellsZ, z =>
         {
+            int made = 0;
             for (int x = 0; x < cellsX; x++)
             {
+                int cell = z * cellsX + x;
                 grid.Region(x, z, out float minX, out float minZ, out float maxX, out float maxZ);
-                grid.starts[z * cellsX + x] = Descend(nodes, minX, minZ, maxX, maxZ);
+                int start = starts[cell] = Descend(nodes, minX, minZ, maxX, maxZ);
+                if (!gather || start == Nothing) continue;
+                int width = widths[cell] = Frontier(nodes, start, minX, minZ, maxX, maxZ, lanes.AsSpan(cell * BvhNode.Width, BvhNode.Width));
+                // Neighbouring cells often gather the same lanes: such a cell shares the node of the one before it in its row.
+                if (width > 0 && !(x > 0 && SameLanes(lanes, widths, cell - 1, cell))) made++;
+            }
+            rowNodes[z + 1] = made;
+        });
+        if (!gather) return grid;
+        for (int z = 0; z < cellsZ; z++) rowNodes[z + 1] += rowNodes[z];
+        var gatheredNodes = new BvhNode[rowNodes[cellsZ]];
+        Parallel.For(0, cellsZ, z =>
+        {
+            int next = rowNodes[z];
+            for (int x = 0; x < cellsX; x++)
+            {
+                int cell = z * cellsX + x, width = widths[cell];
+                if (width == 0) continue;
+                if (x > 0 && SameLanes(lanes, widths, cell - 1, cell))
+                {
+                    starts[cell] = starts[cell - 1];
+                    continue;
+                }
+                ref BvhNode made = ref gatheredNodes[next];
+                made = BvhNode.Empty;
+                for (int i = 0; i < width; i++)
+                {
+                    int lane = lanes[cell * BvhNode.Width + i];
+                    ref BvhNode parent = ref nodes[lane / BvhNode.Width];
+                    int slot = lane % BvhNode.Width;
+                    made.Set(i, parent.Min(slot), parent.Max(slot), parent.Index.GetElement(slot), parent.Count.GetElement(slot));
+                }
+                starts[cell] = -2 - next++;
             }
         });
-        return grid;
+        return new StartGrid(min, cellSize, cellsX, cellsZ, starts, gatheredNodes);
     }
 
     /// <summary>
     /// The node to start from for a query whose every entered box meets the box <paramref name="min"/>-<paramref name="max"/>
     /// (x and z are read): the kept node of the cell under its centre when it fits that cell's widened square (<see cref="Nothing"/>
-    /// when no box of the tree meets that square), else the root.
+    /// when no box of the tree meets that square), else the root. For grids built without gathered starts.
     /// </summary>
     public int StartFor(Vector3 min, Vector3 max)
+    {
+        int start = CellStart(min, max);
+        if (start < Nothing) throw new InvalidOperationException("A grid with gathered starts gives start nodes, not indices.");
+        return start;
+    }
+
+    /// <summary>
+    /// As <see cref="StartFor"/>, the node itself: one of <paramref name="nodes"/> (this grid's tree), one gathered for the
+    /// cell, or a node without children when the walk has nothing to visit. Its inner children are nodes of the tree.
+    /// </summary>
+    public ref readonly BvhNode StartNode(BvhNode[] nodes, Vector3 min, Vector3 max)
+    {
+        if (nodes.Length == 0) return ref NoNode;
+        int start = CellStart(min, max);
+        if (start >= 0) return ref nodes[start];
+        return ref start == Nothing ? ref NoNode : ref gathered[-2 - start];
+    }
+
+    private int CellStart(Vector3 min, Vector3 max)
     {
         if (starts.Length == 0) return 0;
         float centerX = (min.X + max.X) * 0.5f, centerZ = (min.Z + max.Z) * 0.5f;
@@ -116,17 +193,66 @@ internal sealed class StartGrid
         while (true)
         {
             ref BvhNode node = ref nodes[current];
-            int met = 0, only = 0;
-            for (int child = 0; child < BvhNode.Width; child++)
-            {
-                // Unused children have inverted boxes and meet nothing.
-                if (node.MinX[child] > maxX || node.MaxX[child] < minX || node.MinZ[child] > maxZ || node.MaxZ[child] < minZ) continue;
-                met++;
-                only = child;
-            }
+            int met = MetChildren(node, minX, minZ, maxX, maxZ);
             if (met == 0) return Nothing;
-            if (met != 1 || node.Count[only] > 0) return current;
-            current = node.Index[only];
+            int only = BitOperations.TrailingZeroCount(met);
+            if ((met & (met - 1)) != 0 || node.Count.GetElement(only) > 0) return current;
+            current = node.Index.GetElement(only);
         }
     }
+
+    /// <summary>
+    /// The lanes to gather for a square under <paramref name="start"/> (each as node times <see cref="BvhNode.Width"/> plus
+    /// child): the start's children that meet the square, each inner one in turn replaced by its own children that meet it
+    /// while no more than four lanes result. 0 when none could be replaced: the start itself is as deep as it goes.
+    /// Every leaf whose box meets the square lies under one of the lanes, as it lay under the start.
+    /// </summary>
+    private static int Frontier(BvhNode[] nodes, int start, float minX, float minZ, float maxX, float maxZ, Span<int> lanes)
+    {
+        int width = Open(nodes, start, minX, minZ, maxX, maxZ, lanes, 0);
+        bool deeper = false;
+        for (int i = 0; i < width;)
+        {
+            ref BvhNode parent = ref nodes[lanes[i] / BvhNode.Width];
+            int slot = lanes[i] % BvhNode.Width;
+            if (parent.Count.GetElement(slot) > 0)
+            {
+                i++;
+                continue;
+            }
+            int inner = parent.Index.GetElement(slot);
+            int met = MetChildren(nodes[inner], minX, minZ, maxX, maxZ);
+            if (width - 1 + BitOperations.PopCount((uint)met) > BvhNode.Width)
+            {
+                i++;
+                continue;
+            }
+            // The opened lane gives its place to the ones after it; its children, appended, are opened in their turn.
+            for (int j = i + 1; j < width; j++) lanes[j - 1] = lanes[j];
+            width = Open(nodes, inner, minX, minZ, maxX, maxZ, lanes, width - 1);
+            deeper = true;
+        }
+        return deeper ? width : 0;
+    }
+
+    /// <summary>Appends the children of <paramref name="node"/> that meet the square to the first <paramref name="count"/> lanes; the new count.</summary>
+    private static int Open(BvhNode[] nodes, int node, float minX, float minZ, float maxX, float maxZ, Span<int> lanes, int count)
+    {
+        for (int met = MetChildren(nodes[node], minX, minZ, maxX, maxZ); met != 0; met &= met - 1)
+            lanes[count++] = node * BvhNode.Width + BitOperations.TrailingZeroCount(met);
+        return count;
+    }
+
+    /// <summary>The children (bit i for child i) whose boxes meet the square; unused children have inverted boxes and meet nothing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int MetChildren(in BvhNode node, float minX, float minZ, float maxX, float maxZ)
+    {
+        var apart = Vector128.GreaterThan(node.MinX, Vector128.Create(maxX)) | Vector128.LessThan(node.MaxX, Vector128.Create(minX))
+            | Vector128.GreaterThan(node.MinZ, Vector128.Create(maxZ)) | Vector128.LessThan(node.MaxZ, Vector128.Create(minZ));
+        return ~(int)apart.ExtractMostSignificantBits() & ((1 << BvhNode.Width) - 1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SameLanes(int[] lanes, int[] widths, int one, int other) => widths[one] == widths[other]
+        && lanes.AsSpan(one * BvhNode.Width, widths[one]).SequenceEqual(lanes.AsSpan(other * BvhNode.Width, widths[other]));
 }

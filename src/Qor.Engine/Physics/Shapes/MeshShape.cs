@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Qor.Engine.Geometry;
 
 namespace Qor.Engine.Physics;
@@ -56,6 +57,7 @@ internal sealed class MeshShape : Shape
     }
 
     /// <remarks>Placed as built, the mesh's frame is the world's: the scene's prepared way serves its tree as it is.</remarks>
+    [SkipLocalsInit]
     public override bool Raycast(in QueryWay way, float maxDistance, bool anyHit, out ShapeHit hit)
     {
         if (!asBuilt) return Raycast(way.Origin, way.Direction, maxDistance, anyHit, out hit);
@@ -68,6 +70,7 @@ internal sealed class MeshShape : Shape
     }
 
     /// <remarks>Placed as built, the mesh's frame is the world's: the scene's prepared way serves its tree as it is.</remarks>
+    [SkipLocalsInit]
     public override SweepOutcome SphereCast(in QueryWay way, float maxDistance, out ShapeHit hit)
     {
         if (!asBuilt) return SphereCast(way.Origin, way.Grow, way.Direction, maxDistance, out hit);

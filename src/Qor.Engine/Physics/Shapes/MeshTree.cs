@@ -39,7 +39,8 @@ internal sealed unsafe class MeshTree
         this.triangleSlack = triangleSlack;
         TriangleCount = triangleCount;
         Bounds = bounds;
-        startGrid = StartGrid.Build(nodes, bounds.Min, bounds.Max);
+        // Every query of a mesh answers with the nearest of all its triangles, whatever the order of the walk.
+        startGrid = StartGrid.Build(nodes, bounds.Min, bounds.Max, gather: true);
     }
 
     public Bounds Bounds { get; }
@@ -47,7 +48,7 @@ internal sealed unsafe class MeshTree
     public int TriangleCount { get; }
 
     /// <summary>Bytes held by the tree's arrays.</summary>
-    public long MemoryBytes => (long)nodes.Length * Unsafe.SizeOf<BvhNode>() + (long)packets.Length * Unsafe.SizeOf<TrianglePacket>()
+    public long MemoryBytes => (long)nodes.Length * Unsafe.SizeOf<BvhNode>() + startGrid.GatheredBytes + (long)packets.Length * Unsafe.SizeOf<TrianglePacket>()
         + 4L * sourceTriangles.Length;
 
     public static MeshTree Build(Vector3[] vertices, int[] indices)
@@ -254,12 +255,12 @@ internal sealed unsafe class MeshTree
     /// one first in the mesh. With <paramref name="anyHit"/>, any triangle it meets.
     /// </summary>
     /// <param name="way">A ray's way (no growth) in the mesh's frame, at least <paramref name="maxDistance"/> long.</param>
+    [SkipLocalsInit]
     public bool Raycast(in QueryWay way, float maxDistance, bool anyHit, out float distance, out int triangle)
     {
-        if (way.CoveredSlack < triangleSlack)
-            return Raycast(new QueryWay(way.Origin, way.Direction, maxDistance, 0f, triangleSlack), maxDistance, anyHit, out distance, out triangle);
+        if (way.CoveredSlack < triangleSlack) return RaycastWider(way, maxDistance, anyHit, out distance, out triangle);
         var visitor = new RayVisitor(packets, sourceTriangles, new PacketRay(way.Origin, way.Direction), maxDistance, anyHit);
-        BvhTraversal.Walk(nodes, way.Slabs, ref visitor, startGrid.StartFor(way.BoxMin, way.BoxMax));
+        BvhTraversal.Walk(nodes, way.Slabs, ref visitor, in startGrid.StartNode(nodes, way.BoxMin, way.BoxMax));
         distance = visitor.Reach;
         triangle = visitor.Triangle;
         return triangle >= 0;
@@ -278,28 +279,39 @@ internal sealed unsafe class MeshTree
     /// the triangle first in the mesh; <see cref="SweepOutcome.StartOverlap"/> when the sphere overlaps one at the start.
     /// </summary>
     /// <param name="way">The sweep's way in the mesh's frame (grown by the sphere's radius), at least <paramref name="maxDistance"/> long.</param>
+    [SkipLocalsInit]
     public SweepOutcome SphereCast(in QueryWay way, float maxDistance, out float distance, out Vector3 point, out Vector3 normal)
     {
-        if (way.CoveredSlack < triangleSlack)
-            return SphereCast(new QueryWay(way.Origin, way.Direction, maxDistance, way.Grow, triangleSlack), maxDistance, out distance, out point, out normal);
+        if (way.CoveredSlack < triangleSlack) return SphereCastWider(way, maxDistance, out distance, out point, out normal);
         var visitor = new SweepVisitor(packets, sourceTriangles, way.Origin, way.Grow, way.Direction, maxDistance);
-        BvhTraversal.Walk(nodes, way.Slabs, ref visitor, startGrid.StartFor(way.BoxMin, way.BoxMax));
+        BvhTraversal.Walk(nodes, way.Slabs, ref visitor, in startGrid.StartNode(nodes, way.BoxMin, way.BoxMax));
         distance = visitor.Reach;
         point = visitor.Point;
         normal = visitor.Normal;
         return visitor.Outcome;
     }
 
+    // A way that covers less than this tree's triangle slack is made again, wider, out of line: written into the queries
+    // themselves, that second way would sit in (and be cleared with) every query's frame, for the few meshes that need it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool RaycastWider(in QueryWay way, float maxDistance, bool anyHit, out float distance, out int triangle) =>
+        Raycast(new QueryWay(way.Origin, way.Direction, maxDistance, 0f, triangleSlack), maxDistance, anyHit, out distance, out triangle);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private SweepOutcome SphereCastWider(in QueryWay way, float maxDistance, out float distance, out Vector3 point, out Vector3 normal) =>
+        SphereCast(new QueryWay(way.Origin, way.Direction, maxDistance, way.Grow, triangleSlack), maxDistance, out distance, out point, out normal);
+
     /// <remarks>
     /// The boxes that meet the sphere's box hold every triangle closer than the radius. The box grows by the
     /// sweep's slack as well, so that rounding never hides a triangle the sweep would find overlapped.
     /// </remarks>
+    [SkipLocalsInit]
     public bool OverlapsSphere(Vector3 center, float radius)
     {
         var visitor = new OverlapVisitor(packets, center, radius);
         Vector3 grow = new(radius + SweepVisitor.BoxSlack);
         Vector3 min = center - grow, max = center + grow;
-        BvhTraversal.Overlapping(nodes, min, max, ref visitor, startGrid.StartFor(min, max));
+        BvhTraversal.Overlapping(nodes, min, max, ref visitor, in startGrid.StartNode(nodes, min, max));
         return visitor.Found;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Qor.SL;
 
@@ -24,6 +25,7 @@ public abstract class LifeModel : ContainerModel, ILifeModel
     /// the sphere a little inside a steep bank; from there every later sweep would pass over the whole island and
     /// the body would walk into the hill. Such a step is taken back: the body stays where it was.
     /// </summary>
+    [SkipLocalsInit]
     public void PhysicUpdate()
     {
         if (State.SurfState is null) return;

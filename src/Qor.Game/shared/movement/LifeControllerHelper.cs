@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SL;
 
 namespace Qor.SL;
@@ -8,6 +9,9 @@ namespace Qor.SL;
 /// swimming on the animated sea and diving. <see cref="PhysicUpdate"/> runs one fixed step; every state change goes
 /// through <see cref="Reset(ILifeModel, LifeSurfaceStateConfig)"/>. Nothing here allocates.
 /// </summary>
+// The rules' queries hold large structs (ways, visitors, hits) that are always written before they are read:
+// clearing them first on every call is wasted work in the hottest code of the server's tick.
+[SkipLocalsInit]
 public static class LifeControllerHelper
 {
     /// <summary>Margin by which the sea must pass the eye point to switch between swimming and diving.</summary>

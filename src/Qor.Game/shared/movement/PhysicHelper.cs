@@ -9,6 +9,9 @@ namespace Qor.SL;
 /// <see cref="SimulationSettings.PhysicGroundLayer"/>. Bodies are never moved by the physics engine: the rules compute
 /// positions and ask these queries whether the colliders allow them. Nothing here allocates.
 /// </summary>
+// The rules' queries hold large structs (ways, visitors, hits) that are always written before they are read:
+// clearing them first on every call is wasted work in the hottest code of the server's tick.
+[SkipLocalsInit]
 public static class PhysicHelper
 {
     /// <summary>Steps and limit of <see cref="LiftClearOfGround"/>: enough for slopes up to about 80° with the default body.</summary>
