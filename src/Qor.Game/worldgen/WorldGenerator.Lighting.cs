@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
 
 namespace SL;
 
@@ -47,21 +45,16 @@ public sealed partial class WorldGenerator
             chunk => SkyColumns(land, litFrom, sea, chunk * columnsPerTask, Math.Min(columns, (chunk + 1) * columnsPerTask)));
     }
 
-    // Run once per island by all cores at once: compiled fully at its first call, with its own search for the
-    // highest solid cell (sixteen cells at a time from the top), so that no core runs half-compiled code or
-    // counts calls into counters shared with the others meanwhile.
+    // Run once per island by all cores at once: compiled fully at its first call, with the column search inlined,
+    // so that no core runs half-compiled code or counts calls into counters shared with the others meanwhile.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SkyColumns(LandCellType[,,] land, int[] litFrom, int sea, int from, int to)
     {
         int height = land.GetLength(2);
-        ReadOnlySpan<byte> cells = MemoryMarshal.AsBytes(land.Cells());
+        ReadOnlySpan<LandCellType> cells = land.Cells();
         for (int c = from; c < to; c++)
         {
-            var column = cells.Slice(c * height, height);
-            int aboveSolid = height;
-            while (aboveSolid >= Vector128<byte>.Count && Vector128.Create(column.Slice(aboveSolid - Vector128<byte>.Count, Vector128<byte>.Count)) == Vector128<byte>.Zero)
-                aboveSolid -= Vector128<byte>.Count;
-            while (aboveSolid > 0 && column[aboveSolid - 1] == (byte)LandCellType.Empty) aboveSolid--;
+            int aboveSolid = ColumnSearch.LastSolid(cells.Slice(c * height, height), height) + 1;
             litFrom[c] = Math.Min(height, Math.Max(Math.Max(0, sea), aboveSolid));
         }
     }
