@@ -216,7 +216,7 @@ public sealed class PhysicsWorld
         int wide = tree.Entries.Length - tree.TreeCount;
         if (wide > 0 && visitor.Visit(tree.TreeCount, wide)) return true;
         if (tree.Nodes.Length == 0) return visitor.Done;
-        BvhTraversal.Walk(tree.Nodes, way.Slabs, ref visitor, tree.Starts.StartFor(way.BoxMin, way.BoxMax));
+        BvhTraversal.Walk(tree.Nodes, way.Slabs, ref visitor, in tree.Starts.StartNode(tree.Nodes, way.BoxMin, way.BoxMax));
         return visitor.Done;
     }
 
@@ -225,7 +225,7 @@ public sealed class PhysicsWorld
         visitor.Entries = tree.Entries;
         int wide = tree.Entries.Length - tree.TreeCount;
         if (wide > 0 && visitor.Visit(tree.TreeCount, wide)) return true;
-        BvhTraversal.Overlapping(tree.Nodes, min, max, ref visitor, tree.Starts.StartFor(min, max));
+        BvhTraversal.Overlapping(tree.Nodes, min, max, ref visitor, in tree.Starts.StartNode(tree.Nodes, min, max));
         return visitor.Done;
     }
 

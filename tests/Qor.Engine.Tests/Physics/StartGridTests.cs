@@ -60,42 +60,26 @@ public class StartGridTests
             {
                 Vector3 min = origin - new Vector3(grow), max = origin + new Vector3(grow);
                 BvhTraversal.Overlapping(nodes, min, max, ref fromRoot);
-                if (gathered)
-                {
-                    ref readonly var first = ref grid.StartNode(nodes, min, max);
-                    start = Unsafe.AreSame(in first, in nodes[0]) ? 0 : 1;
-                    BvhTraversal.Overlapping(nodes, min, max, ref fromStart, in first);
-                }
-                else
-                {
-                    start = grid.StartFor(min, max);
-                    BvhTraversal.Overlapping(nodes, min, max, ref fromStart, start);
-                }
+                ref readonly var first = ref grid.StartNode(nodes, min, max);
+                start = Kind(nodes, first);
+                BvhTraversal.Overlapping(nodes, min, max, ref fromStart, in first);
             }
             else
             {
                 // The query box as the scene's queries and the mesh tree widen it for the slab test's rounding.
                 var way = new QueryWay(origin, direction, length, grow);
                 BvhTraversal.Walk(nodes, way.Slabs, ref fromRoot);
-                if (gathered)
-                {
-                    ref readonly var first = ref grid.StartNode(nodes, way.BoxMin, way.BoxMax);
-                    start = Unsafe.AreSame(in first, in nodes[0]) ? 0 : 1;
-                    BvhTraversal.Walk(nodes, way.Slabs, ref fromStart, in first);
-                }
-                else
-                {
-                    start = grid.StartFor(way.BoxMin, way.BoxMax);
-                    BvhTraversal.Walk(nodes, way.Slabs, ref fromStart, start);
-                }
+                ref readonly var first = ref grid.StartNode(nodes, way.BoxMin, way.BoxMax);
+                start = Kind(nodes, first);
+                BvhTraversal.Walk(nodes, way.Slabs, ref fromStart, in first);
             }
-            if (start != 0) skipped++;
+            if (start != FromRoot) skipped++;
             if (gathered)
             {
                 Assert.True(fromRoot.Leaves.Order().SequenceEqual(fromStart.Leaves.Order()), $"query {q} from {origin} along {direction}: the gathered start visits other leaves");
                 continue;
             }
-            if (start == StartGrid.Nothing) nothing++;
+            if (start == NoWalk) nothing++;
             Assert.True(fromRoot.Leaves.SequenceEqual(fromStart.Leaves), $"query {q} from {origin} along {direction}: start {start} visits other leaves");
         }
         // Short queries mostly skip the top of the tree; an endless one never can.
@@ -106,6 +90,12 @@ public class StartGridTests
         if (strewn) Assert.True(nothing >= 80, $"{nothing} of {skipped} started queries walk nowhere");
         else Assert.Equal(0, nothing);
     }
+
+    /// <summary>Where a walk starts: <see cref="FromRoot"/>, <see cref="NoWalk"/> or anywhere else (1).</summary>
+    private const int FromRoot = 0, NoWalk = -1;
+
+    private static int Kind(BvhNode[] nodes, in BvhNode start) =>
+        Unsafe.AreSame(in start, in nodes[0]) ? FromRoot : Unsafe.AreSame(in start, in StartGrid.NoNode) ? NoWalk : 1;
 
     private struct Recorder(float reach) : ILeafVisitor
     {

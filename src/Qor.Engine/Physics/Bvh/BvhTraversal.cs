@@ -7,18 +7,18 @@ namespace Qor.Engine.Physics;
 
 internal static class BvhTraversal
 {
-    /// <summary>
-    /// Visits the leaves whose boxes the ray enters within the visitor's reach, nearer children first.
-    /// Allocation-free: the pending children live on the thread's stack.
-    /// </summary>
-    /// <param name="start">The inner node to start from: the root, or one a <see cref="StartGrid"/> gave for this ray (<see cref="StartGrid.Nothing"/>: none).</param>
-    public static void Walk<T>(BvhNode[] nodes, in SlabRay ray, ref T visitor, int start = 0) where T : struct, ILeafVisitor, allows ref struct
+    /// <summary>The walk below from the root.</summary>
+    public static void Walk<T>(BvhNode[] nodes, in SlabRay ray, ref T visitor) where T : struct, ILeafVisitor, allows ref struct
     {
-        if (nodes.Length == 0 || start == StartGrid.Nothing) return;
-        Walk(nodes, ray, ref visitor, in nodes[start]);
+        if (nodes.Length > 0) Walk(nodes, ray, ref visitor, in nodes[0]);
     }
 
-    /// <summary>As the walk from a node of the tree, from <paramref name="first"/>, whose inner children are nodes of <paramref name="nodes"/> (see <see cref="StartGrid.StartNode"/>).</summary>
+    /// <summary>
+    /// Visits the leaves whose boxes the ray enters within the visitor's reach, nearer children first, from
+    /// <paramref name="first"/>: the root, or the start a <see cref="StartGrid"/> gave for this ray (see
+    /// <see cref="StartGrid.StartNode"/>), whose inner children are nodes of <paramref name="nodes"/>.
+    /// Allocation-free: the pending children live on the thread's stack.
+    /// </summary>
     // The pending list is written before it is read: clearing it would cost more than a short query's walk.
     [SkipLocalsInit]
     public static void Walk<T>(BvhNode[] nodes, in SlabRay ray, ref T visitor, in BvhNode first) where T : struct, ILeafVisitor, allows ref struct
@@ -75,16 +75,14 @@ internal static class BvhTraversal
     /// Overlap queries need no nearest-first order, so a box test stands in for the slab test and nothing is sorted.
     /// Allocation-free: the pending entries live on the thread's stack.
     /// </remarks>
-    /// <param name="start">The inner node to start from: the root, or one a <see cref="StartGrid"/> gave for this box (<see cref="StartGrid.Nothing"/>: none).</param>
-    public static void Overlapping<T>(BvhNode[] nodes, Vector3 min, Vector3 max, ref T visitor, int start = 0) where T : struct, ILeafVisitor, allows ref struct
+    public static void Overlapping<T>(BvhNode[] nodes, Vector3 min, Vector3 max, ref T visitor) where T : struct, ILeafVisitor, allows ref struct
     {
-        if (nodes.Length == 0 || start == StartGrid.Nothing) return;
-        Overlapping(nodes, min, max, ref visitor, in nodes[start]);
+        if (nodes.Length > 0) Overlapping(nodes, min, max, ref visitor, in nodes[0]);
     }
 
     /// <summary>
-    /// As the box walk from a node of the tree, from <paramref name="first"/>, whose inner children are nodes of <paramref name="nodes"/>
-    /// (see <see cref="StartGrid.StartNode"/>): depth first, its children first to last.
+    /// As the box walk from the root, from <paramref name="first"/>: the root, or the start a <see cref="StartGrid"/>
+    /// gave for this box (see <see cref="StartGrid.StartNode"/>), whose inner children are nodes of <paramref name="nodes"/>.
     /// </summary>
     [SkipLocalsInit]
     public static void Overlapping<T>(BvhNode[] nodes, Vector3 min, Vector3 max, ref T visitor, in BvhNode first) where T : struct, ILeafVisitor, allows ref struct

@@ -22,7 +22,7 @@ internal sealed class StartGrid
     private const int MaxCellsPerSide = 256;
 
     /// <summary>The start of a cell that no box of the tree meets: a query there has no leaf to visit.</summary>
-    public const int Nothing = -1;
+    private const int Nothing = -1;
 
     /// <summary>Trees this small are walked from the root: their top is all there is.</summary>
     private const int MinNodes = 64;
@@ -30,7 +30,7 @@ internal sealed class StartGrid
     public static readonly StartGrid Root = new(Vector3.Zero, 0f, 0, 0, [], []);
 
     /// <summary>A node without children: the start of a walk that has nothing to visit.</summary>
-    private static readonly BvhNode NoNode = BvhNode.Empty;
+    public static readonly BvhNode NoNode = BvhNode.Empty;
 
     private readonly Vector3 origin;
     private readonly float cellSize;
@@ -129,19 +129,9 @@ internal sealed class StartGrid
 
     /// <summary>
     /// The node to start from for a query whose every entered box meets the box <paramref name="min"/>-<paramref name="max"/>
-    /// (x and z are read): the kept node of the cell under its centre when it fits that cell's widened square (<see cref="Nothing"/>
-    /// when no box of the tree meets that square), else the root. For grids built without gathered starts.
-    /// </summary>
-    public int StartFor(Vector3 min, Vector3 max)
-    {
-        int start = CellStart(min, max);
-        if (start < Nothing) throw new InvalidOperationException("A grid with gathered starts gives start nodes, not indices.");
-        return start;
-    }
-
-    /// <summary>
-    /// As <see cref="StartFor"/>, the node itself: one of <paramref name="nodes"/> (this grid's tree), one gathered for the
-    /// cell, or a node without children when the walk has nothing to visit. Its inner children are nodes of the tree.
+    /// (x and z are read), for a walk of <paramref name="nodes"/> (this grid's tree): the cell under the box's centre gives
+    /// its kept node, or the node gathered for it, when the box fits that cell's widened square, and <see cref="NoNode"/>
+    /// when no box of the tree meets that square; any other query starts at the root. Inner children are nodes of the tree.
     /// </summary>
     public ref readonly BvhNode StartNode(BvhNode[] nodes, Vector3 min, Vector3 max)
     {
