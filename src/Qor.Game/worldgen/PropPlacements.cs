@@ -54,7 +54,7 @@ internal sealed class PropPlacements : IReadOnlyList<InstancePlacement>
             var templates = TemplatesOf(index);
             var cycle = Cycle;
             // As SLRandom32.Next(size) and Value give them.
-            int template = (int)(cycle[(draw + 1) % CycleLength] * (float)(templates.Length - 1));
+            int template = SLRandom32.NextOf(cycle[(draw + 1) % CycleLength], templates.Length - 1);
             int tiltX = (int)(cycle[(draw + 2) % CycleLength] * 6f) - 3;
             float yaw = cycle[(draw + 3) % CycleLength] * 360f;
             int tiltZ = (int)(cycle[(draw + 4) % CycleLength] * 6f) - 3;

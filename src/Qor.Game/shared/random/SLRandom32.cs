@@ -168,7 +168,10 @@ public sealed class SLRandom32
     private static int StepsBefore(int draw, int lane) => (draw - lane + 3) / 4;
 
     /// <summary>0 to <paramref name="size"/>; <paramref name="size"/> itself only for entry 255.</summary>
-    public int Next(int size) => (int)(Value * (float)size);
+    public int Next(int size) => NextOf(Value, size);
+
+    /// <summary>What <see cref="Next(int)"/> gives for a draw of <paramref name="value"/> (one read ahead, say).</summary>
+    internal static int NextOf(float value, int size) => (int)(value * (float)size);
 
     public float Axis => Value + Value - 1f;
 
