@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Qor.Engine.Geometry;
 using Qor.SL;
@@ -22,16 +23,20 @@ public sealed class PositionsCash<T> where T : class, IPositionGetter
 
     private readonly List<T>[,] cash;
     // Each known model's filed position and the sector list it is in (null: none), so a move finds its old list without working it out again.
-    private readonly Dictionary<T, (Vector3 Position, List<T>? Sector)> prevPositions = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<T, Filing> prevPositions = new(ReferenceEqualityComparer.Instance);
     private readonly float sectorSize;
     private readonly int sizeX;
     private readonly int sizeZ;
-    // While a batch of bodies runs out of list order (see PhysicUpdater), their reports are kept here instead of
-    // filed, and filed afterwards in list order: each sector list then ends exactly as if the bodies had run one
-    // after another, because a list's order is the order in which models arrived in it.
+    // While a batch of bodies runs out of list order (see PhysicUpdater), the reports that would change a sector
+    // list are kept here and filed afterwards in list order: each list then ends exactly as if the bodies had run
+    // one after another, because a list's order is the order in which models arrived in it. A move within the
+    // sector a model is filed in changes no list and is filed at once; once a model has a kept report, its later
+    // ones wait behind it (Filing.Waiting).
     private JournalEntry[] journal = [];
     private int journalCount;
     private bool journaling;
+
+    private record struct Filing(Vector3 Position, List<T>? Sector, bool Waiting);
 
     private readonly record struct JournalEntry(T Model, Vector3 Position, bool Disposed);
 
@@ -83,18 +88,45 @@ public sealed class PositionsCash<T> where T : class, IPositionGetter
     /// <summary>Files <paramref name="model"/> under its current position; an unchanged position costs one lookup.</summary>
     public void OnPositionUpdated(T model)
     {
-        if (journaling) Keep(new JournalEntry(model, model.Position, Disposed: false));
-        else File(model, model.Position);
+        Vector3 current = model.Position;
+        if (!journaling)
+        {
+            File(model, current);
+            return;
+        }
+        ref var filed = ref CollectionsMarshal.GetValueRefOrNullRef(prevPositions, model);
+        if (Unsafe.IsNullRef(ref filed) || filed.Waiting)
+        {
+            Keep(new JournalEntry(model, current, Disposed: false));
+            return;
+        }
+        // What File does, up to the point where a list would change.
+        if (Vector3.DistanceSquared(current, filed.Position) < EqualSqrDistance) return;
+        var sector = GetSector(current);
+        if (ReferenceEquals(sector, filed.Sector))
+        {
+            filed = new Filing(current, sector, Waiting: false);
+            return;
+        }
+        filed.Waiting = true;
+        Keep(new JournalEntry(model, current, Disposed: false));
     }
 
     /// <summary>Forgets <paramref name="model"/>; a model that was never filed is ignored.</summary>
     public void OnDispose(T model)
     {
-        if (journaling) Keep(new JournalEntry(model, default, Disposed: true));
-        else Forget(model);
+        if (!journaling)
+        {
+            Forget(model);
+            return;
+        }
+        ref var filed = ref CollectionsMarshal.GetValueRefOrNullRef(prevPositions, model);
+        if (!Unsafe.IsNullRef(ref filed)) filed.Waiting = true;
+        // Kept even for a model the cache does not know: it may have a kept report that files it.
+        Keep(new JournalEntry(model, default, Disposed: true));
     }
 
-    /// <summary>From now on reports are kept, not filed, until <see cref="EndJournal"/>; queries are refused meanwhile.</summary>
+    /// <summary>From now on the reports that would change a sector list are kept, not filed, until <see cref="EndJournal"/>; queries are refused meanwhile.</summary>
     internal void BeginJournal()
     {
         if (journaling) throw new InvalidOperationException("The positions cache is already keeping a journal.");
@@ -102,7 +134,7 @@ public sealed class PositionsCash<T> where T : class, IPositionGetter
         journalCount = 0;
     }
 
-    /// <summary>How many reports the journal holds: a body's reports are the entries kept while it ran.</summary>
+    /// <summary>How many reports the journal holds: a body's kept reports are the entries kept while it ran.</summary>
     internal int JournalCount => journalCount;
 
     /// <summary>Files the kept reports <paramref name="from"/> (inclusive) to <paramref name="to"/> (exclusive), in the order they came.</summary>
@@ -141,7 +173,7 @@ public sealed class PositionsCash<T> where T : class, IPositionGetter
         if (known && Vector3.DistanceSquared(current, filed.Position) < EqualSqrDistance) return;
         var oldSector = filed.Sector;
         var newSector = GetSector(current);
-        filed = (current, newSector);
+        filed = new Filing(current, newSector, Waiting: false);
         if (ReferenceEquals(oldSector, newSector)) return;
         oldSector?.Remove(model);
         newSector?.Add(model);

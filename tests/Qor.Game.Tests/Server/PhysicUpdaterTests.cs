@@ -51,8 +51,8 @@ public sealed class PhysicUpdaterTests : IDisposable
 
     /// <summary>
     /// Forty walkers listed against their places (the first stands furthest east), each making one to three moves
-    /// per tick within and across sectors, one of them disposed on the fifth tick; every sector list, read in order,
-    /// after 12 ticks.
+    /// per tick within and across sectors (every fourth goes out and comes back home), one of them disposed on the
+    /// fifth tick; every sector list, read in order, after 12 ticks.
     /// </summary>
     private List<int> SectorsAfterWalking(bool byPlace)
     {
@@ -63,10 +63,17 @@ public sealed class PhysicUpdaterTests : IDisposable
         var models = new List<VisibleModel>();
         for (int i = 0; i < walkers; i++)
         {
-            var model = new AnimalModel(new AnimalConfig()) { Position = new Vector3(30f - 1.5f * i, 0f, random.Next(-30, 30)) };
+            var home = new Vector3(30f - 1.5f * i, 0f, random.Next(-30, 30));
+            var model = new AnimalModel(new AnimalConfig()) { Position = home };
             var steps = new Vector3[ticks][];
             for (int t = 0; t < ticks; t++)
             {
+                if (i % 4 == 0)
+                {
+                    // Out to another sector and back home within one tick: it arrives anew in its home sector.
+                    steps[t] = [new Vector3(-25f, 0f, 25f), home + new Vector3(0f, 0f, 0.01f * (t + 1))];
+                    continue;
+                }
                 steps[t] = new Vector3[random.Next(1, 4)];
                 for (int s = 0; s < steps[t].Length; s++)
                     steps[t][s] = i == 17 && t == 4 && s == 0 ? new Vector3(float.NaN) : new Vector3(random.Next(-30, 30), 0f, random.Next(-30, 30));
