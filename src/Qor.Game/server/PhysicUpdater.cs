@@ -10,9 +10,10 @@ namespace Qor.Server;
 /// from where it stands, and in list order (the order of spawning) every body stands somewhere else, so nearly
 /// every node is a cache miss. A run of consecutive controllers that <see cref="ObjectController.MovesAlone"/> is
 /// therefore walked in order of place (cells of <see cref="CellSize"/> units along a Z-order curve), so neighbours
-/// walk the same nodes one after another. Their results do not depend on the order; the only thing they share is the
-/// positions cache, whose sector lists keep the order in which models arrived, so their moves are journaled and
-/// filed afterwards in list order: the cache ends exactly as after a walk in list order.
+/// walk the same nodes one after another; each body's own objects, scattered in that order, are fetched a few
+/// bodies ahead. Their results do not depend on the order; the only thing they share is the positions cache,
+/// whose sector lists keep the order in which models arrived, so their moves are journaled and filed afterwards
+/// in list order: the cache ends exactly as after a walk in list order.
 /// </remarks>
 public sealed class PhysicUpdater : Updater
 {
@@ -21,6 +22,9 @@ public sealed class PhysicUpdater : Updater
 
     /// <summary>Ticks an order of place is kept: bodies walk a few units in that time, a fraction of a cell.</summary>
     public const int ReorderInterval = 8;
+
+    private const int ControllerLead = 4;
+    private const int ModelLead = 2;
 
     // The batch's bodies by place: the cell's Z-order index in the high half, the body's index in the batch below it.
     private ulong[] order = [];
@@ -78,6 +82,9 @@ public sealed class PhysicUpdater : Updater
         {
             for (int k = 0; k < count; k++)
             {
+                // The controller's load starts first, its model's two bodies later, once the controller is at hand.
+                if (k + ControllerLead < count) MemoryHints.Prefetch(controllers[begin + (int)(uint)order[k + ControllerLead]]);
+                if (k + ModelLead < count) MemoryHints.Prefetch(controllers[begin + (int)(uint)order[k + ModelLead]].Model);
                 running = (int)(uint)order[k];
                 start = positions.JournalCount;
                 controllers[begin + running].PhysicUpdate();
