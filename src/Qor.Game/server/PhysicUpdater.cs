@@ -6,18 +6,19 @@ namespace Qor.Server;
 /// The physic tick: <see cref="ObjectController.PhysicUpdate"/> on every controller, with the results of list order.
 /// </summary>
 /// <remarks>
-/// A tick of ten thousand bodies is bound by memory: each body's sweeps and rays walk the island's collision tree
-/// from where it stands, and in list order (the order of spawning) every body stands somewhere else, so nearly
-/// every node is a cache miss. A run of consecutive controllers that <see cref="ObjectController.MovesAlone"/> is
-/// therefore walked in order of place (cells of <see cref="CellSize"/> units along a Z-order curve), so neighbours
-/// walk the same nodes one after another; each body's own objects, scattered in that order, are fetched a few
-/// bodies ahead. Their results do not depend on the order; the only thing they share is the positions cache,
-/// whose sector lists keep the order in which models arrived, so their moves are journaled and filed afterwards
-/// in list order: the cache ends exactly as after a walk in list order.
+/// A tick of ten thousand bodies is bound by memory: each body's sweeps and rays walk the island's collision
+/// tree from where it stands, and in list order (the order of spawning) each body stands somewhere else than the
+/// one before, so most of the nodes it reads have left the caches. A run of consecutive controllers that
+/// <see cref="ObjectController.MovesAlone"/> is therefore walked in order of place (cells of
+/// <see cref="CellSize"/> units along a Z-order curve), so neighbours walk the same nodes one after another;
+/// each body's own objects, scattered in that order, are fetched a few bodies ahead. Their results do not depend
+/// on the order; the only thing they share is the positions cache, whose sector lists keep the order in which
+/// models arrived, so their moves are journaled and filed afterwards in list order: the cache ends exactly as
+/// after a walk in list order.
 /// </remarks>
 public sealed class PhysicUpdater : Updater
 {
-    /// <summary>Side of the cells that order the bodies: a few tree leaves wide, so a cell's bodies share their walks.</summary>
+    /// <summary>Side of the cells that order the bodies (cells of 4 to 32 units measured alike on the authored island).</summary>
     public const float CellSize = 8f;
 
     /// <summary>Ticks an order of place is kept: bodies walk a few units in that time, a fraction of a cell.</summary>
@@ -28,7 +29,7 @@ public sealed class PhysicUpdater : Updater
 
     // The batch's bodies by place: the cell's Z-order index in the high half, the body's index in the batch below it.
     private ulong[] order = [];
-    // The batch the order was made for, and how many more ticks it is kept.
+    // The batch the order was made for, and how many ticks ago.
     private (int Begin, int End, int Changes) ordered = (-1, -1, -1);
     private int orderAge;
     // Per body of the batch (by index in the batch), the journal entries its physic update made.
