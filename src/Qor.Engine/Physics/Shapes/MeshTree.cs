@@ -81,7 +81,8 @@ internal sealed unsafe class MeshTree
 
         // The triangles' boxes are needed only until the leaves are packed: an island's quarter of a gigabyte
         // goes back at once instead of waiting as garbage on the collected heap.
-        var items = (BvhItem*)NativeMemory.Alloc((nuint)Math.Max(1, keptCount), (nuint)sizeof(BvhItem));
+        nuint itemBytes = (nuint)Math.Max(1, keptCount) * (nuint)sizeof(BvhItem);
+        var items = (BvhItem*)NativePages.Allocate(itemBytes);
         try
         {
             BvhBuilder.Result tree;
@@ -106,7 +107,7 @@ internal sealed unsafe class MeshTree
                 }
                 // The kept triangles' numbers cell by cell; each cell's items are made by the thread that builds its
                 // tree, just before it does, so they go from the mesh into that core's cache and are binned there.
-                var sorted = (int*)NativeMemory.Alloc((nuint)keptCount, sizeof(int));
+                var sorted = (int*)NativePages.Allocate((nuint)keptCount * sizeof(int));
                 try
                 {
                     var clusterStarts = SortIntoCells(vertices, indices, kept, new ClusterGrid(low, high, keptCount), sorted);
@@ -117,7 +118,7 @@ internal sealed unsafe class MeshTree
                 }
                 finally
                 {
-                    NativeMemory.Free(sorted);
+                    NativePages.Free(sorted, (nuint)keptCount * sizeof(int));
                 }
             }
             var (nodes, rootMin, rootMax) = tree;
@@ -126,7 +127,7 @@ internal sealed unsafe class MeshTree
         }
         finally
         {
-            NativePages.Free(items, (nuint)Math.Max(1, keptCount) * (nuint)sizeof(BvhItem));
+            NativePages.Free(items, itemBytes);
         }
     }
 
@@ -141,7 +142,7 @@ internal sealed unsafe class MeshTree
         int parts = Math.Max(1, Math.Min(4 * Environment.ProcessorCount, count / TrianglesPerTask));
         var next = new int[parts * cells];
         // The scatter below reads each triangle's cell from here instead of gathering its corners a second time.
-        var cellOf = (int*)NativeMemory.Alloc((nuint)Math.Max(1, count), sizeof(int));
+        var cellOf = (int*)NativePages.Allocate((nuint)count * sizeof(int));
         try
         {
             Parallel.For(0, parts, part =>
@@ -178,7 +179,7 @@ internal sealed unsafe class MeshTree
         }
         finally
         {
-            NativeMemory.Free(cellOf);
+            NativePages.Free(cellOf, (nuint)count * sizeof(int));
         }
     }
 
