@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Qor.Engine.Physics;
 
@@ -102,6 +103,44 @@ public class TreeBuildTests
             }
         }
         Assert.Equal(Enumerable.Range(0, items.Length), found.Order());
+    }
+
+    /// <summary>
+    /// Items the builder asks for cluster by cluster, just before it builds each cluster's tree, give the very tree (nodes,
+    /// boxes, item order) of the same items written beforehand; every item is asked for exactly once. The items not yet
+    /// asked for are zero boxes, so a pass that read a cluster before its fill would change the tree.
+    /// </summary>
+    [Theory]
+    [InlineData("sheet", 4)]
+    [InlineData("scattered", 1)]
+    [InlineData("one cluster", 4)]
+    [InlineData("empty ones around", 2)]
+    public void ItemsFilledClusterByClusterGiveTheSameTree(string layout, int maxLeafItems)
+    {
+        var source = Items(layout == "scattered" ? "scattered" : "sheet", 300_000, seed: 5);
+        int[] starts;
+        if (layout == "one cluster") starts = [0, source.Length];
+        else if (layout == "empty ones around") starts = [0, 0, 100_000, 100_000, 100_000, source.Length, source.Length];
+        else source = SortedIntoCells(source, out starts);
+        var written = source.ToArray();
+        var expected = BvhBuilder.Build(written, starts, maxLeafItems);
+
+        var filled = new BvhItem[source.Length];
+        var asked = new int[source.Length];
+        var actual = BvhBuilder.Build(filled, starts, maxLeafItems, (start, count) =>
+        {
+            for (int i = start; i < start + count; i++)
+            {
+                Interlocked.Increment(ref asked[i]);
+                filled[i] = source[i];
+            }
+        });
+
+        Assert.All(asked, times => Assert.Equal(1, times));
+        Assert.Equal(expected.Min, actual.Min);
+        Assert.Equal(expected.Max, actual.Max);
+        Assert.True(MemoryMarshal.AsBytes(expected.Nodes.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(actual.Nodes.AsSpan())), "the nodes differ");
+        Assert.Equal(written.Select(i => i.Index), filled.Select(i => i.Index));
     }
 
     [Fact]

@@ -74,65 +74,106 @@ internal static unsafe class BvhBuilder
 
     /// <summary>
     /// Builds over items that come grouped into clusters of near ones (cluster k is the items
-    /// [clusterStarts[k], clusterStarts[k + 1]); empty clusters are allowed): a tree over the clusters' boxes
-    /// first, then each cluster's own tree, all side by side. Only a cluster's items are ever binned
+    /// [clusterStarts[k], clusterStarts[k + 1]); empty clusters are allowed): each cluster's own tree first,
+    /// all side by side, then a tree over the clusters' boxes above them. Only a cluster's items are ever binned
     /// together, so every pass runs over a few thousand items in cache instead of over the whole input.
     /// </summary>
-    public static Result Build(BvhItem[] items, int[] clusterStarts, int maxLeafItems)
+    /// <param name="fill">
+    /// When given, the items are not there yet: each cluster's are written by it just before that cluster's tree is
+    /// built, by the thread that builds it, so they are still in that core's cache for the passes over them.
+    /// </param>
+    public static Result Build(BvhItem[] items, int[] clusterStarts, int maxLeafItems, ClusterFill? fill = null)
     {
-        fixed (BvhItem* at = items) return Build(at, items.Length, clusterStarts, maxLeafItems);
+        fixed (BvhItem* at = items) return Build(at, items.Length, clusterStarts, maxLeafItems, fill);
     }
 
-    /// <inheritdoc cref="Build(BvhItem[], int[], int)"/>
-    public static Result Build(BvhItem* items, int n, int[] clusterStarts, int maxLeafItems)
+    /// <summary>Writes the items [start, start + count) of one cluster; called for different clusters side by side.</summary>
+    public delegate void ClusterFill(int start, int count);
+
+    /// <inheritdoc cref="Build(BvhItem[], int[], int, ClusterFill?)"/>
+    public static Result Build(BvhItem* items, int n, int[] clusterStarts, int maxLeafItems, ClusterFill? fill = null)
     {
         maxLeafItems = Math.Max(1, maxLeafItems);
         var clusters = NonEmptyClusters(clusterStarts, n);
-        if (clusters.Length < 2) return Build(items, n, maxLeafItems);
+        if (clusters.Length < 2)
+        {
+            if (fill is not null && n > 0) fill(0, n);
+            return Build(items, n, maxLeafItems);
+        }
 
         // A cluster is small and compact: binning its longest axis alone finds nearly as good splits for a third of the work.
         var context = new Context(items, maxLeafItems, SahDepth, longestAxisOnly: true);
         var ranges = new Range3[clusters.Length];
-        var boxes = new BvhItem[clusters.Length];
-        Parallel.For(0, clusters.Length, k =>
+        var parts = new Part[clusters.Length];
+        var lists = new List<NodeList>();
+        // About one node per six items; a worker's list starts with its share of them.
+        int expected = (int)Math.Min(int.MaxValue / 2, (long)n / 6 / Math.Max(1, Environment.ProcessorCount) + 64);
+        try
         {
-            var (start, count) = clusters[k];
-            ranges[k] = context.Measure(start, count);
-            boxes[k] = new BvhItem(ranges[k].BoxMin, ranges[k].BoxMax, k);
-        });
-        var all = Range3.Empty;
-        foreach (ref readonly var range in ranges.AsSpan()) all.Add(range);
-        var (rootMin, rootMax) = Padded(all.BoxMin, all.BoxMax);
-
-        // The tree over the clusters holds one cluster per leaf; each such leaf then becomes the cluster's
-        // items, or a job that builds the cluster's own tree.
-        using var top = new NodeList(clusters.Length / 2);
-        fixed (BvhItem* boxesAt = boxes)
-        {
-            var clusterContext = new Context(boxesAt, 1, ClusterSahDepth);
-            clusterContext.Node(top, 0, boxes.Length, clusterContext.Measure(0, boxes.Length), 0, int.MaxValue, null);
-        }
-        var jobs = new List<Job>();
-        for (int slot = 0; slot < top.Count; slot++)
-        {
-            ref var node = ref top[slot];
-            for (int lane = 0; lane < BvhNode.Width; lane++)
+            Parallel.For(0, clusters.Length, () =>
             {
-                if (node.Count.GetElement(lane) == 0) continue;
-                int k = boxes[node.Index.GetElement(lane)].Index;
+                var list = new NodeList(expected);
+                lock (lists) lists.Add(list);
+                return list;
+            }, (k, _, list) =>
+            {
                 var (start, count) = clusters[k];
-                if (count <= maxLeafItems)
+                fill?.Invoke(start, count);
+                ranges[k] = context.Measure(start, count);
+                if (count > maxLeafItems)
                 {
-                    node.Index = node.Index.WithElement(lane, start);
-                    node.Count = node.Count.WithElement(lane, count);
-                    continue;
+                    int first = list.Count;
+                    context.Node(list, start, count, ranges[k], 0, int.MaxValue, null);
+                    parts[k] = new Part(list, first, list.Count - first);
                 }
-                jobs.Add(new Job(slot, lane, start, count, 0, ranges[k]));
-                node.Index = node.Index.WithElement(lane, 0);
-                node.Count = node.Count.WithElement(lane, 0);
+                return list;
+            }, _ => { });
+
+            var boxes = new BvhItem[clusters.Length];
+            var all = Range3.Empty;
+            for (int k = 0; k < clusters.Length; k++)
+            {
+                boxes[k] = new BvhItem(ranges[k].BoxMin, ranges[k].BoxMax, k);
+                all.Add(ranges[k]);
             }
+            var (rootMin, rootMax) = Padded(all.BoxMin, all.BoxMax);
+
+            // The tree over the clusters holds one cluster per leaf; each such leaf then becomes the cluster's
+            // items, or the root of the cluster's own tree.
+            using var top = new NodeList(clusters.Length / 2);
+            fixed (BvhItem* boxesAt = boxes)
+            {
+                var clusterContext = new Context(boxesAt, 1, ClusterSahDepth);
+                clusterContext.Node(top, 0, boxes.Length, clusterContext.Measure(0, boxes.Length), 0, int.MaxValue, null);
+            }
+            var below = new List<Job>();
+            var belowParts = new List<Part>();
+            for (int slot = 0; slot < top.Count; slot++)
+            {
+                ref var node = ref top[slot];
+                for (int lane = 0; lane < BvhNode.Width; lane++)
+                {
+                    if (node.Count.GetElement(lane) == 0) continue;
+                    int k = boxes[node.Index.GetElement(lane)].Index;
+                    var (start, count) = clusters[k];
+                    if (count <= maxLeafItems)
+                    {
+                        node.Index = node.Index.WithElement(lane, start);
+                        node.Count = node.Count.WithElement(lane, count);
+                        continue;
+                    }
+                    below.Add(new Job(slot, lane, start, count, 0, ranges[k]));
+                    belowParts.Add(parts[k]);
+                    node.Index = node.Index.WithElement(lane, 0);
+                    node.Count = node.Count.WithElement(lane, 0);
+                }
+            }
+            return new Result(Stitch(top, below, [.. belowParts]), rootMin, rootMax);
         }
-        return new Result(BuildJobs(context, top, jobs), rootMin, rootMax);
+        finally
+        {
+            foreach (var list in lists) list.Dispose();
+        }
     }
 
     /// <summary>Builds the subtrees the top nodes left as jobs, side by side, and puts them behind the top nodes.</summary>

@@ -6,7 +6,7 @@ namespace Qor.Engine.Physics;
 /// <summary>
 /// A grid of cubic cells over a box of item centres, sized so that evenly spread items put about
 /// <see cref="TargetItems"/> in each cell. Sorting items by cell groups near ones into the clusters that
-/// <see cref="BvhBuilder.Build(BvhItem[], int[], int)"/> takes. A thin box (a flat sheet, a line) gets one
+/// <see cref="BvhBuilder.Build(BvhItem[], int[], int, BvhBuilder.ClusterFill?)"/> takes. A thin box (a flat sheet, a line) gets one
 /// cell across its thin sides, so its cells still hold about as many items.
 /// </summary>
 internal readonly struct ClusterGrid

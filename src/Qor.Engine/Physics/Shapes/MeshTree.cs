@@ -81,7 +81,8 @@ internal sealed unsafe class MeshTree
 
         // The triangles' boxes are needed only until the leaves are packed: an island's quarter of a gigabyte
         // goes back at once instead of waiting as garbage on the collected heap.
-        var items = (BvhItem*)NativeMemory.Alloc((nuint)Math.Max(1, keptCount), (nuint)sizeof(BvhItem));
+        nuint itemBytes = (nuint)Math.Max(1, keptCount) * (nuint)sizeof(BvhItem);
+        var items = (BvhItem*)NativePages.Allocate(itemBytes);
         try
         {
             BvhBuilder.Result tree;
@@ -104,8 +105,21 @@ internal sealed unsafe class MeshTree
                     low = Vector3.Min(low, min);
                     high = Vector3.Max(high, max);
                 }
-                var clusterStarts = SortIntoCells(vertices, indices, kept, new ClusterGrid(low, high, keptCount), items);
-                tree = BvhBuilder.Build(items, keptCount, clusterStarts, LeafTriangles);
+                // The kept triangles' numbers cell by cell; each cell's items are made by the thread that builds its
+                // tree, just before it does, so they go from the mesh into that core's cache and are binned there.
+                var sorted = (int*)NativePages.Allocate((nuint)keptCount * sizeof(int));
+                try
+                {
+                    var clusterStarts = SortIntoCells(vertices, indices, kept, new ClusterGrid(low, high, keptCount), sorted);
+                    tree = BvhBuilder.Build(items, keptCount, clusterStarts, LeafTriangles, (start, cellCount) =>
+                    {
+                        for (int i = start; i < start + cellCount; i++) items[i] = ItemOf(vertices, indices, sorted[i]);
+                    });
+                }
+                finally
+                {
+                    NativePages.Free(sorted, (nuint)keptCount * sizeof(int));
+                }
             }
             var (nodes, rootMin, rootMax) = tree;
             var (packets, sourceTriangles, slack) = PackLeaves(nodes, items, vertices, indices);
@@ -113,51 +127,60 @@ internal sealed unsafe class MeshTree
         }
         finally
         {
-            NativePages.Free(items, (nuint)Math.Max(1, keptCount) * (nuint)sizeof(BvhItem));
+            NativePages.Free(items, itemBytes);
         }
     }
 
     /// <summary>
-    /// Writes the kept triangles' items cell by cell, in mesh order within a cell (a counting sort: every
-    /// part of the mesh counts its triangles per cell, then writes them behind those of the parts before
-    /// it), and returns where each cell's run starts.
+    /// Writes the kept triangles' numbers cell by cell, in mesh order within a cell (a counting sort: every
+    /// part of the mesh counts its triangles per cell, noting each one's cell, then writes them behind those of
+    /// the parts before it), and returns where each cell's run starts.
     /// </summary>
-    private static int[] SortIntoCells(Vector3[] vertices, int[] indices, bool[] kept, ClusterGrid grid, BvhItem* items)
+    private static int[] SortIntoCells(Vector3[] vertices, int[] indices, bool[] kept, ClusterGrid grid, int* sorted)
     {
         int count = kept.Length, cells = grid.CellCount;
         int parts = Math.Max(1, Math.Min(4 * Environment.ProcessorCount, count / TrianglesPerTask));
         var next = new int[parts * cells];
-        Parallel.For(0, parts, part =>
+        // The scatter below reads each triangle's cell from here instead of gathering its corners a second time.
+        var cellOf = (int*)NativePages.Allocate((nuint)count * sizeof(int));
+        try
         {
-            var counts = next.AsSpan(part * cells, cells);
-            for (int t = count * part / parts, end = count * (part + 1) / parts; t < end; t++)
-                if (kept[t]) counts[grid.CellOf(ItemOf(vertices, indices, t).Center)]++;
-        });
-        var clusterStarts = new int[cells + 1];
-        int written = 0;
-        for (int cell = 0; cell < cells; cell++)
-        {
-            clusterStarts[cell] = written;
-            for (int part = 0; part < parts; part++)
+            Parallel.For(0, parts, part =>
             {
-                ref int slot = ref next[part * cells + cell];
-                int counted = slot;
-                slot = written;
-                written += counted;
+                var counts = next.AsSpan(part * cells, cells);
+                for (int t = count * part / parts, end = count * (part + 1) / parts; t < end; t++)
+                {
+                    if (!kept[t]) continue;
+                    int cell = cellOf[t] = grid.CellOf(ItemOf(vertices, indices, t).Center);
+                    counts[cell]++;
+                }
+            });
+            var clusterStarts = new int[cells + 1];
+            int written = 0;
+            for (int cell = 0; cell < cells; cell++)
+            {
+                clusterStarts[cell] = written;
+                for (int part = 0; part < parts; part++)
+                {
+                    ref int slot = ref next[part * cells + cell];
+                    int counted = slot;
+                    slot = written;
+                    written += counted;
+                }
             }
+            clusterStarts[cells] = written;
+            Parallel.For(0, parts, part =>
+            {
+                var at = next.AsSpan(part * cells, cells);
+                for (int t = count * part / parts, end = count * (part + 1) / parts; t < end; t++)
+                    if (kept[t]) sorted[at[cellOf[t]]++] = t;
+            });
+            return clusterStarts;
         }
-        clusterStarts[cells] = written;
-        Parallel.For(0, parts, part =>
+        finally
         {
-            var at = next.AsSpan(part * cells, cells);
-            for (int t = count * part / parts, end = count * (part + 1) / parts; t < end; t++)
-            {
-                if (!kept[t]) continue;
-                var item = ItemOf(vertices, indices, t);
-                items[at[grid.CellOf(item.Center)]++] = item;
-            }
-        });
-        return clusterStarts;
+            NativePages.Free(cellOf, (nuint)count * sizeof(int));
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
