@@ -23,7 +23,8 @@ internal static unsafe class NativePages
     /// <summary>Smaller blocks come from the C allocator: a mapping of their own would cost more than they do.</summary>
     private const nuint MappedBytes = 1 << 20;
 
-    private static readonly bool CanMap = OperatingSystem.IsLinux();
+    // A Linux whose C library goes by another name (musl) takes the C allocator's way.
+    private static readonly bool CanMap = OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out _);
 
     /// <summary>At least <paramref name="bytes"/> bytes, not cleared; give them back with <see cref="Free"/> and the same size.</summary>
     public static void* Allocate(nuint bytes)
