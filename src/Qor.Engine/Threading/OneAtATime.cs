@@ -15,11 +15,86 @@ public static class OneAtATime
     {
         ArgumentNullException.ThrowIfNull(body);
         if (count <= 0) return;
-        int next = -1;
-        Parallel.For(0, Math.Min(count, Environment.ProcessorCount), _ =>
+        var claims = new Claims(count, body);
+        Parallel.For(0, Math.Min(count, Environment.ProcessorCount), _ => claims.RunLeft());
+    }
+
+    /// <summary>
+    /// Starts the loop of <see cref="For"/> on the pool's threads and returns at once: the calling thread
+    /// does other work meanwhile and then joins the loop (<see cref="Loop.Join"/>), instead of waiting idle
+    /// while the pool's threads do all of it.
+    /// </summary>
+    public static Loop Start(int count, Action<int> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return new Loop(new Claims(Math.Max(0, count), body));
+    }
+
+    /// <summary>A loop begun by <see cref="Start"/>.</summary>
+    public sealed class Loop
+    {
+        private readonly Claims claims;
+        private readonly Task workers;
+
+        internal Loop(Claims claims)
+        {
+            this.claims = claims;
+            workers = claims.Count == 0
+                ? Task.CompletedTask
+                : Task.Run(() => Parallel.For(0, Math.Min(claims.Count, Environment.ProcessorCount), _ => claims.RunLeft()));
+        }
+
+        /// <summary>
+        /// Runs the indices no worker has taken yet on this thread, then waits until those being worked on
+        /// have ended. Failed iterations (on any thread) reach the caller together as an
+        /// <see cref="AggregateException"/>, once every iteration begun has ended.
+        /// </summary>
+        public void Join()
+        {
+            var faults = new List<Exception>();
+            try
+            {
+                claims.RunLeft();
+            }
+            catch (Exception error)
+            {
+                faults.Add(error);
+            }
+            try
+            {
+                workers.Wait();
+            }
+            catch (AggregateException error)
+            {
+                faults.AddRange(error.Flatten().InnerExceptions);
+            }
+            if (faults.Count > 0) throw new AggregateException(faults);
+        }
+    }
+
+    /// <summary>The indices of one loop, handed out one at a time in increasing order to whichever thread asks.</summary>
+    internal sealed class Claims(int count, Action<int> body)
+    {
+        private int next = -1;
+
+        public int Count => count;
+
+        /// <summary>Runs indices until none are left; after a failed iteration no thread takes up another.</summary>
+        public void RunLeft()
         {
             int index;
-            while ((index = Interlocked.Increment(ref next)) < count) body(index);
-        });
+            while ((index = Interlocked.Increment(ref next)) < count)
+            {
+                try
+                {
+                    body(index);
+                }
+                catch
+                {
+                    Volatile.Write(ref next, count);
+                    throw;
+                }
+            }
+        }
     }
 }

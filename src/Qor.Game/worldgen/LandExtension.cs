@@ -131,16 +131,22 @@ public static class LandExtension
         if (columns > 0 && height > 0)
         {
             // Erosion moves cells within their own column only, so columns may go in any order.
-            const int columnsPerTask = 512;
-            Parallel.For(0, (columns + columnsPerTask - 1) / columnsPerTask, chunk =>
-            {
-                var cells = element.Cells();
-                int end = Math.Min(columns, (chunk + 1) * columnsPerTask);
-                for (int c = chunk * columnsPerTask; c < end; c++)
-                    ErodeColumn(cells.Slice(c * height, height), downLimit);
-            });
+            Parallel.For(0, (columns + ErodedColumns - 1) / ErodedColumns, chunk => ErodeColumns(element, chunk, downLimit));
         }
         return element.ClearWrong();
+    }
+
+    /// <summary>Columns eroded by one task.</summary>
+    private const int ErodedColumns = 512;
+
+    /// <summary>Erodes the grid's columns (x, z) numbered x * Z + z from <paramref name="chunk"/> * <see cref="ErodedColumns"/> on.</summary>
+    private static void ErodeColumns(LandCellType[,,] element, int chunk, int downLimit)
+    {
+        var cells = element.Cells();
+        int height = element.GetLength(2), columns = element.GetLength(0) * element.GetLength(1);
+        int end = Math.Min(columns, (chunk + 1) * ErodedColumns);
+        for (int c = chunk * ErodedColumns; c < end; c++)
+            ErodeColumn(cells.Slice(c * height, height), downLimit);
     }
 
     /// <summary>Removes solid cells that touch the rest only along an edge or at a corner (two sweeps of 2 x 2 x 2 blocks).</summary>

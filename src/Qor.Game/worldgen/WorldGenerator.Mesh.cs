@@ -34,9 +34,10 @@ public sealed partial class WorldGenerator
         }
         var smoothed = GC.AllocateUninitializedArray<LandMeshChunk.SmoothedVertex>(vertexRooms[runs]);
         // Only as many runs as there are cores are swept at once, so their lattice planes are lent out
-        // from a few instead of fresh ones (a megabyte and more each) being made for every run.
+        // from a few instead of fresh ones (a megabyte and more each) being made for every run. Each is made
+        // by the worker that first needs one: an index's counters change with every vertex, and indexes made
+        // one after the other on one thread share cache lines, so every core's writes slowed the others'.
         var planes = new ConcurrentBag<LatticeIndex>();
-        for (int i = Math.Min(runs, Environment.ProcessorCount); i > 0; i--) planes.Add(new LatticeIndex(land.GetLength(1) + 1, land.GetLength(2) + 1));
         // The runs with the most quads first, so that the last ones taken up are short.
         var byQuads = new int[runs];
         for (int r = 0; r < runs; r++) byQuads[r] = r;
@@ -64,7 +65,7 @@ public sealed partial class WorldGenerator
                 var lastPlane = chunk.LastPlane;
                 foreach (var (borrowed, pull) in chunks[r + 1].BorrowedPulls) own[lastPlane[LandMeshChunk.BorrowedIndex(borrowed)]].Pull += pull;
             }
-            Place(own, vertexStarts[r]);
+            PlaceVertices(own, vertexStarts[r]);
             // Each run's numbers become the mesh's: its own by its first vertex, borrowed ones through the run before's last plane.
             var quads = chunk.Triangles;
             int first = vertexStarts[r];
@@ -85,7 +86,7 @@ public sealed partial class WorldGenerator
     /// </summary>
     /// <remarks>The jitter of vertex v is draws 3v to 3v + 2 from here, read directly.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Place(ReadOnlySpan<LandMeshChunk.SmoothedVertex> smoothed, int first)
+    private void PlaceVertices(ReadOnlySpan<LandMeshChunk.SmoothedVertex> smoothed, int first)
     {
         float xzMax = config.VertexPosXZRandom, xzMin = -xzMax;
         float yMax = config.VertexPosYRandom, yMin = -yMax;
