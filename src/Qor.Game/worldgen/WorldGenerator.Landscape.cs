@@ -64,6 +64,10 @@ public sealed partial class WorldGenerator
     {
         var sweeps = SweepsCompiledAhead.Value;
         OneAtATime.For(sweeps.Length, i => RuntimeHelpers.PrepareMethod(sweeps[i]));
+        // The library's parallel loops (the erosion's, the clean-up's) set up their machinery at their first
+        // use, some milliseconds on the thread that meets it while the other cores wait: an empty loop here
+        // sets it up while the land is shaped.
+        Parallel.For(0, 2, _ => { });
     });
 
     /// <summary>The sweeps <see cref="CompileSweepsAhead"/> compiles, those needed first first.</summary>

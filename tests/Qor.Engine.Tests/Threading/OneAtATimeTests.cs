@@ -69,4 +69,19 @@ public sealed class OneAtATimeTests
         var error = Assert.Throws<AggregateException>(loop.Join);
         Assert.Contains(error.Flatten().InnerExceptions, e => e.Message == "iteration 17");
     }
+
+    [Fact]
+    public async Task LoopsRunFromEveryPoolThreadAtOnceStillEnd()
+    {
+        // Each loop's caller may have to run all of it alone: no pool thread is free to start its workers.
+        var sums = new long[4 * Environment.ProcessorCount];
+        var all = Task.Run(() => Parallel.For(0, sums.Length, new ParallelOptions { MaxDegreeOfParallelism = sums.Length }, n =>
+            OneAtATime.For(16, i =>
+            {
+                Thread.SpinWait(200);
+                Interlocked.Add(ref sums[n], i);
+            })));
+        await all.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.All(sums, sum => Assert.Equal(16 * 15 / 2, sum));
+    }
 }
