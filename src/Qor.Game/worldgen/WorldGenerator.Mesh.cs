@@ -38,10 +38,12 @@ public sealed partial class WorldGenerator
         // by the worker that first needs one: an index's counters change with every vertex, and indexes made
         // one after the other on one thread share cache lines, so every core's writes slowed the others'.
         var planes = new ConcurrentBag<LatticeIndex>();
-        // The runs with the most quads first, so that the last ones taken up are short.
+        // The runs with the most quads first, so that the last ones taken up are short: sorted by their
+        // negated sizes, as a comparison delegate was compiled here while every core waited.
         var byQuads = new int[runs];
-        for (int r = 0; r < runs; r++) byQuads[r] = r;
-        Array.Sort(byQuads, (p, q) => (triangleStarts[q + 1] - triangleStarts[q]).CompareTo(triangleStarts[p + 1] - triangleStarts[p]));
+        var negatedSizes = new int[runs];
+        for (int r = 0; r < runs; r++) (byQuads[r], negatedSizes[r]) = (r, triangleStarts[r] - triangleStarts[r + 1]);
+        Array.Sort(negatedSizes, byQuads);
         OneAtATime.For(runs, n =>
         {
             int r = byQuads[n];
