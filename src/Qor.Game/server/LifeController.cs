@@ -16,6 +16,9 @@ public sealed class LifeController : ObjectController
 
     public override UpdateTypes UpdateType => UpdateTypes.Physic;
 
+    /// <summary>A body's movement rules read its own state, its own random sequence and the still island.</summary>
+    public override bool MovesAlone => true;
+
     public override void ActionUpdate()
     {
         base.ActionUpdate();

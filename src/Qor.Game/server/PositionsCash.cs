@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Qor.Engine.Geometry;
 using Qor.SL;
@@ -22,10 +23,22 @@ public sealed class PositionsCash<T> where T : class, IPositionGetter
 
     private readonly List<T>[,] cash;
     // Each known model's filed position and the sector list it is in (null: none), so a move finds its old list without working it out again.
-    private readonly Dictionary<T, (Vector3 Position, List<T>? Sector)> prevPositions = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<T, Filing> prevPositions = new(ReferenceEqualityComparer.Instance);
     private readonly float sectorSize;
     private readonly int sizeX;
     private readonly int sizeZ;
+    // While a batch of bodies runs out of list order (see PhysicUpdater), the reports that would change a sector
+    // list are kept here and filed afterwards in list order: each list then ends exactly as if the bodies had run
+    // one after another, because a list's order is the order in which models arrived in it. A move within the
+    // sector a model is filed in changes no list and is filed at once; once a model has a kept report, its later
+    // ones wait behind it (Filing.Waiting).
+    private JournalEntry[] journal = [];
+    private int journalCount;
+    private bool journaling;
+
+    private record struct Filing(Vector3 Position, List<T>? Sector, bool Waiting);
+
+    private readonly record struct JournalEntry(T Model, Vector3 Position, bool Disposed);
 
     public PositionsCash(float sectorSize)
     {
@@ -62,33 +75,111 @@ public sealed class PositionsCash<T> where T : class, IPositionGetter
 
     /// <summary>The contents of every sector sampled around <paramref name="position"/>, unfiltered (see <see cref="PositionsQuery{T}"/>).</summary>
     public PositionsQuery<T> GetClosest(Vector3 position, float minRadius) =>
-        new(this, position, minRadius, PositionsQuery<T>.Filter.None, default);
+        new(Readable(), position, minRadius, PositionsQuery<T>.Filter.None, default);
 
     /// <summary>Those of <see cref="GetClosest"/> strictly nearer than <paramref name="radius"/>.</summary>
     public PositionsQuery<T> GetInRadius(Vector3 position, float radius) =>
-        new(this, position, radius, PositionsQuery<T>.Filter.Radius, default);
+        new(Readable(), position, radius, PositionsQuery<T>.Filter.Radius, default);
 
     /// <summary>The models whose position lies in <paramref name="bounds"/> (faces included), among the sectors around its centre.</summary>
     public PositionsQuery<T> GetInBounds(Bounds bounds) =>
-        new(this, bounds.Center, MathF.Max(bounds.Size.X, bounds.Size.Z) * 0.5f, PositionsQuery<T>.Filter.Bounds, bounds);
+        new(Readable(), bounds.Center, MathF.Max(bounds.Size.X, bounds.Size.Z) * 0.5f, PositionsQuery<T>.Filter.Bounds, bounds);
 
     /// <summary>Files <paramref name="model"/> under its current position; an unchanged position costs one lookup.</summary>
     public void OnPositionUpdated(T model)
     {
         Vector3 current = model.Position;
+        if (!journaling)
+        {
+            File(model, current);
+            return;
+        }
+        ref var filed = ref CollectionsMarshal.GetValueRefOrNullRef(prevPositions, model);
+        if (Unsafe.IsNullRef(ref filed) || filed.Waiting)
+        {
+            Keep(new JournalEntry(model, current, Disposed: false));
+            return;
+        }
+        // What File does, up to the point where a list would change.
+        if (Vector3.DistanceSquared(current, filed.Position) < EqualSqrDistance) return;
+        var sector = GetSector(current);
+        if (ReferenceEquals(sector, filed.Sector))
+        {
+            filed = new Filing(current, sector, Waiting: false);
+            return;
+        }
+        filed.Waiting = true;
+        Keep(new JournalEntry(model, current, Disposed: false));
+    }
+
+    /// <summary>Forgets <paramref name="model"/>; a model that was never filed is ignored.</summary>
+    public void OnDispose(T model)
+    {
+        if (!journaling)
+        {
+            Forget(model);
+            return;
+        }
+        ref var filed = ref CollectionsMarshal.GetValueRefOrNullRef(prevPositions, model);
+        if (!Unsafe.IsNullRef(ref filed)) filed.Waiting = true;
+        // Kept even for a model the cache does not know: it may have a kept report that files it.
+        Keep(new JournalEntry(model, default, Disposed: true));
+    }
+
+    /// <summary>From now on the reports that would change a sector list are kept, not filed, until <see cref="EndJournal"/>; queries are refused meanwhile.</summary>
+    internal void BeginJournal()
+    {
+        if (journaling) throw new InvalidOperationException("The positions cache is already keeping a journal.");
+        journaling = true;
+        journalCount = 0;
+    }
+
+    /// <summary>How many reports the journal holds: a body's kept reports are the entries kept while it ran.</summary>
+    internal int JournalCount => journalCount;
+
+    /// <summary>Files the kept reports <paramref name="from"/> (inclusive) to <paramref name="to"/> (exclusive), in the order they came.</summary>
+    internal void FileJournal(int from, int to)
+    {
+        for (int i = from; i < to; i++)
+        {
+            ref readonly var entry = ref journal[i];
+            if (entry.Disposed) Forget(entry.Model);
+            else File(entry.Model, entry.Position);
+        }
+    }
+
+    /// <summary>Back to filing each report at once; the journal lets go of its models.</summary>
+    internal void EndJournal()
+    {
+        Array.Clear(journal, 0, journalCount);
+        journalCount = 0;
+        journaling = false;
+    }
+
+    private void Keep(JournalEntry entry)
+    {
+        if (journalCount == journal.Length) Array.Resize(ref journal, Math.Max(1024, journal.Length * 2));
+        journal[journalCount++] = entry;
+    }
+
+    private PositionsCash<T> Readable() => journaling
+        ? throw new InvalidOperationException("The positions cache cannot be read while bodies' moves wait in its journal to be filed.")
+        : this;
+
+    private void File(T model, Vector3 current)
+    {
         // One lookup for both the check and the update: every body files its move on every physic tick.
         ref var filed = ref CollectionsMarshal.GetValueRefOrAddDefault(prevPositions, model, out bool known);
         if (known && Vector3.DistanceSquared(current, filed.Position) < EqualSqrDistance) return;
         var oldSector = filed.Sector;
         var newSector = GetSector(current);
-        filed = (current, newSector);
+        filed = new Filing(current, newSector, Waiting: false);
         if (ReferenceEquals(oldSector, newSector)) return;
         oldSector?.Remove(model);
         newSector?.Add(model);
     }
 
-    /// <summary>Forgets <paramref name="model"/>; a model that was never filed is ignored.</summary>
-    public void OnDispose(T model)
+    private void Forget(T model)
     {
         // The sector it was filed in, not the one of its current position: that is the list that holds it.
         if (prevPositions.Remove(model, out var filed)) filed.Sector?.Remove(model);

@@ -15,16 +15,30 @@ public abstract class Updater
 
     public int Count => controllers.Count;
 
-    public void Add(ObjectController controller) => controllers.Add(controller);
+    /// <summary>Counts the changes of the list, so that an update walking it by index sees one made meanwhile.</summary>
+    protected int Changes { get; private set; }
+
+    public void Add(ObjectController controller)
+    {
+        controllers.Add(controller);
+        Changes++;
+    }
 
     /// <summary>Removes the first occurrence of <paramref name="controller"/>, if any.</summary>
-    public void Remove(ObjectController controller) => controllers.Remove(controller);
+    public void Remove(ObjectController controller)
+    {
+        if (controllers.Remove(controller)) Changes++;
+    }
 
     /// <summary>Removes every controller whose model is <paramref name="model"/> itself.</summary>
     public void Remove(SimulationModel model)
     {
         for (int i = controllers.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(controllers[i].Model, model)) controllers.RemoveAt(i);
+        {
+            if (!ReferenceEquals(controllers[i].Model, model)) continue;
+            controllers.RemoveAt(i);
+            Changes++;
+        }
     }
 
     public abstract void Update();

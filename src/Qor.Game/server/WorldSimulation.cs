@@ -18,7 +18,7 @@ public sealed class WorldSimulation
 
     private readonly Updater globalUpdater = new BaseUpdater();
     private readonly Updater actionUpdater = new ActionUpdater();
-    private readonly Updater physicUpdater = new PhysicUpdater();
+    private readonly PhysicUpdater physicUpdater = new();
     private int nextId = int.MinValue;
     private readonly List<SimulationModel> allModels = [];
     private readonly Dictionary<string, HumanModel> playersDictionary = [];
@@ -93,6 +93,7 @@ public sealed class WorldSimulation
         RootObject = SceneObject.Instantiate(template);
         if (RootObject.GetComponentInChildren<GeneratedIsland>()?.Result is { } island) WorldResult = island;
         modelCashedPositions = new PositionsCash<VisibleModel>(CashSectorSize);
+        physicUpdater.Positions = modelCashedPositions;
         Log.Info($"Building the navigation mesh of '{SpawnWorldConfig.WorldConfig.AssetName}'");
         long navigationStart = Stopwatch.GetTimestamp();
         navigationSystem = new NavigationSystem(RootObject);
