@@ -34,10 +34,9 @@ public sealed partial class WorldGenerator
         }
         var smoothed = GC.AllocateUninitializedArray<LandMeshChunk.SmoothedVertex>(vertexRooms[runs]);
         // Only as many runs as there are cores are swept at once, so their lattice planes are lent out
-        // from a few instead of fresh ones (a megabyte and more each) being made for every run. Each is made
-        // by the worker that first needs one: an index's counters change with every vertex, and indexes made
-        // one after the other on one thread share cache lines, so every core's writes slowed the others'.
+        // from a few instead of fresh ones (a megabyte and more each) being made for every run.
         var planes = new ConcurrentBag<LatticeIndex>();
+        for (int i = Math.Min(runs, Environment.ProcessorCount); i > 0; i--) planes.Add(new LatticeIndex(land.GetLength(1) + 1, land.GetLength(2) + 1));
         // The runs with the most quads first, so that the last ones taken up are short: sorted by their
         // negated sizes, as a comparison delegate was compiled here while every core waited.
         var byQuads = new int[runs];
