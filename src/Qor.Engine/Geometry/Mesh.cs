@@ -73,8 +73,11 @@ public sealed class Mesh
         Bounds = Bounds.FromMinMax(min, max);
     }
 
-    /// <summary>From this many vertices on, a range of them is measured per task.</summary>
-    private const int BoundsVerticesPerTask = 256 * 1024;
+    /// <summary>
+    /// From this many vertices on, a range of them is measured per task: small enough that an island's
+    /// ranges (over fifty) keep all cores busy to the end, where fourteen left most of them waiting for the last.
+    /// </summary>
+    private const int BoundsVerticesPerTask = 64 * 1024;
 
     /// <summary>
     /// The extent of many vertices (an island's millions) measured in ranges side by side: the smallest and

@@ -30,6 +30,14 @@ internal static class ClearWrongSweep
     /// <summary>Makes <paramref name="sweeps"/> sweeps, each over what the one before left.</summary>
     public static void Run(LandCellType[,,] land, int sweeps) => Run(land, sweeps, TileSlabs, TileDiagonals);
 
+    /// <summary>
+    /// Erodes every column (<see cref="LandExtension.Erosion(LandCellType[,,], int)"/>'s gap closing) and then
+    /// makes <paramref name="sweeps"/> sweeps, as if one after the other: the first sweep erodes each column
+    /// just before its first block there, while its cells are in the cache, instead of a pass of its own.
+    /// </summary>
+    /// <returns>False, with nothing done, for grids too thin for any block.</returns>
+    public static bool ErodeAndRun(LandCellType[,,] land, int sweeps, int downLimit) => Run(land, sweeps, TileSlabs, TileDiagonals, downLimit);
+
     /// <remarks>
     /// A row of blocks (a, b) shares cells with earlier rows only in slab a itself and in rows b - 1 to b + 1
     /// of slab a - 1; every other earlier row touches other cells and commutes with it. Named by its slab a
@@ -42,22 +50,46 @@ internal static class ClearWrongSweep
     /// the other in the written order leave it, and no core waits for a particular other one: whichever tile
     /// is free is taken up.
     /// </remarks>
-    internal static void Run(LandCellType[,,] land, int sweeps, int tileSlabs, int tileDiagonals)
+    /// <param name="erosionDownLimit">When given, the columns are eroded with this limit first (<see cref="ErodeAndRun"/>).</param>
+    /// <remarks>
+    /// The erosion reads and writes each column alone, so it only has to come before every block that
+    /// reads the column. Column (x, z) is read by the rows (x - 1 .. x, z - 1 .. z), and the first of them
+    /// in any order the sweeps allow is row (x - 1, z - 1) (row 0 for the grid's first slab and row): its
+    /// slab and diagonal are the smallest, so the others are in its tile after it or in tiles that wait for
+    /// it. The first sweep erodes each row's columns just before the row.
+    /// </remarks>
+    internal static bool Run(LandCellType[,,] land, int sweeps, int tileSlabs, int tileDiagonals, int? erosionDownLimit = null)
     {
         int lengthX = land.GetLength(0), lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
-        if (lengthX < 2 || lengthZ < 2 || lengthY < 2 || sweeps < 1) return;
+        if (lengthX < 2 || lengthZ < 2 || lengthY < 2 || sweeps < 1) return false;
         int slabs = lengthX - 1, rows = lengthZ - 1;
         int tilesX = (slabs + sweeps - 1 + tileSlabs - 1) / tileSlabs;
         int tilesD = (slabs + rows - 1 + 2 * (sweeps - 1) + tileDiagonals - 1) / tileDiagonals;
         TileWavefront.For(sweeps, tilesX, tilesD, (sweep, i, j) =>
         {
             int firstSlab = i * tileSlabs - sweep, firstDiagonal = j * tileDiagonals - 2 * sweep;
+            bool erode = sweep == 0 && erosionDownLimit is not null;
             for (int a = Math.Max(0, firstSlab); a < Math.Min(slabs, firstSlab + tileSlabs); a++)
             {
                 int end = Math.Min(rows, firstDiagonal + tileDiagonals - a);
-                for (int b = Math.Max(0, firstDiagonal - a); b < end; b++) SweepRow(land, a, b);
+                for (int b = Math.Max(0, firstDiagonal - a); b < end; b++)
+                {
+                    if (erode) ErodeFirstReadBy(land, a, b, erosionDownLimit!.Value);
+                    SweepRow(land, a, b);
+                }
             }
         });
+        return true;
+    }
+
+    /// <summary>Erodes the columns whose first reader is row (a, b): (a + 1, b + 1), and for the first slab and row also those at x = 0 and z = 0.</summary>
+    private static void ErodeFirstReadBy(LandCellType[,,] land, int a, int b, int downLimit)
+    {
+        var cells = land.Cells();
+        int lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
+        for (int x = a == 0 ? 0 : a + 1; x <= a + 1; x++)
+            for (int z = b == 0 ? 0 : b + 1; z <= b + 1; z++)
+                LandExtension.ErodeColumn(cells.Slice((x * lengthZ + z) * lengthY, lengthY), downLimit);
     }
 
     /// <summary>The blocks (a, b, k) for every k, lowest first.</summary>

@@ -127,20 +127,14 @@ public static class LandExtension
     /// </summary>
     public static LandCellType[,,] Erosion(this LandCellType[,,] element, int downLimit)
     {
+        // Erosion moves cells within their own column only: the clean-up's first sweep erodes each column
+        // just before it first reads it, while its cells are in the cache.
+        if (ClearWrongSweep.ErodeAndRun(element, sweeps: 2, downLimit)) return element;
+        // Grids too thin for any block of the clean-up are only eroded.
         int columns = element.GetLength(0) * element.GetLength(1), height = element.GetLength(2);
-        if (columns > 0 && height > 0)
-        {
-            // Erosion moves cells within their own column only, so columns may go in any order.
-            const int columnsPerTask = 512;
-            Parallel.For(0, (columns + columnsPerTask - 1) / columnsPerTask, chunk =>
-            {
-                var cells = element.Cells();
-                int end = Math.Min(columns, (chunk + 1) * columnsPerTask);
-                for (int c = chunk * columnsPerTask; c < end; c++)
-                    ErodeColumn(cells.Slice(c * height, height), downLimit);
-            });
-        }
-        return element.ClearWrong();
+        var cells = element.Cells();
+        for (int c = 0; c < columns && height > 0; c++) ErodeColumn(cells.Slice(c * height, height), downLimit);
+        return element;
     }
 
     /// <summary>Removes solid cells that touch the rest only along an edge or at a corner (two sweeps of 2 x 2 x 2 blocks).</summary>
@@ -197,7 +191,7 @@ public static class LandExtension
     /// cell-by-cell walk leaves them.
     /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void ErodeColumn(Span<LandCellType> column, int downLimit)
+    internal static void ErodeColumn(Span<LandCellType> column, int downLimit)
     {
         int y = 0;
         while (y < column.Length)

@@ -31,6 +31,9 @@ internal sealed class LandMeshChunk
     /// </summary>
     private int firstMark, firstVertexSerial;
 
+    /// <summary>The serial the next entry this run makes in the lattice index takes.</summary>
+    private int serial;
+
     /// <summary>Whether the vertices made on plane <c>to</c> are listed for the run after this one.</summary>
     private bool keepLastPlane;
 
@@ -139,22 +142,23 @@ internal sealed class LandMeshChunk
         this.keepLastPlane = keepLastPlane;
         verticesIndex = index;
         // At most every point of the planes from - 1 to `to` is marked or made.
-        verticesIndex.BeginRun((long)(to - from + 2) * (land.GetLength(1) + 1) * (land.GetLength(2) + 1));
-        firstMark = verticesIndex.Next;
-        verticesIndex.BeginPlane(from);
+        serial = verticesIndex.BeginRun((long)(to - from + 2) * (land.GetLength(1) + 1) * (land.GetLength(2) + 1));
+        firstMark = serial;
+        verticesIndex.BeginPlane(from, serial);
         if (from > 0)
         {
             marking = true;
             SweepSlab(from - 1);
             marking = false;
         }
-        firstVertexSerial = verticesIndex.Next;
+        firstVertexSerial = serial;
         for (int x = from; x < to; x++)
         {
             // Cells of this slab touch lattice planes x and x + 1 only.
-            verticesIndex.BeginPlane(x + 1);
+            verticesIndex.BeginPlane(x + 1, serial);
             SweepSlab(x);
         }
+        verticesIndex.EndRun(serial);
         verticesIndex = null!;
         if (triangleEnd != triangleStart + 6 * quadCount)
             throw new InvalidOperationException($"The land's slabs {from} to {to} made {(triangleEnd - triangleStart) / 6} quads where {quadCount} were counted.");
@@ -269,11 +273,11 @@ internal sealed class LandMeshChunk
         bool made = entry >= verticesIndex.FirstOf(c.X);
         if (marking)
         {
-            if (c.X == from && !made) entry = verticesIndex.Take();
+            if (c.X == from && !made) entry = serial++;
             return 0;
         }
         if (made) return entry >= firstVertexSerial ? entry - firstVertexSerial : Borrowed(entry - firstMark);
-        entry = verticesIndex.Take();
+        entry = serial++;
         int index = VertexCount++;
         if (index == vertexRoom) MoveToMoreRoom();
         vertices[firstVertex + index] = new SmoothedVertex { Position = PositionOf(c) };

@@ -8,7 +8,7 @@ namespace SL;
 /// lattice point of the whole world (half a gigabyte for the largest).
 /// </summary>
 /// <remarks>
-/// An entry is a serial number, handed out in increasing order (<see cref="Take"/>), and a plane is begun
+/// An entry is a serial number, handed out in increasing order by the sweep, and a plane is begun
 /// by noting the next serial: entries below it were made for an earlier plane and count as none. Beginning a
 /// plane so costs nothing, where emptying its entries rewrote over half a megabyte per slab at the largest
 /// size, and one index serves run after run.
@@ -31,23 +31,26 @@ internal sealed class LatticeIndex
     }
 
     /// <summary>Readies the index for a sweep that takes at most <paramref name="serials"/> serials.</summary>
-    public void BeginRun(long serials)
+    /// <returns>The first serial the sweep hands out; it counts them itself, in increasing order, and ends with <see cref="EndRun"/>.</returns>
+    /// <remarks>
+    /// The sweep's counter is its own, not the index's: the indexes are made one after the other on one
+    /// thread and share cache lines, so a counter here written for every vertex slowed every other core.
+    /// </remarks>
+    public int BeginRun(long serials)
     {
         if (serials >= int.MaxValue) throw new ArgumentOutOfRangeException(nameof(serials), "A run of the land mesh takes more lattice points than an index can number.");
-        if (cleared && next + serials < int.MaxValue) return;
+        if (cleared && next + serials < int.MaxValue) return next;
         // Entries start below every serial; numbering starts over once it might run out.
         entries.AsSpan().Clear();
         (cleared, next) = (true, 1);
+        return next;
     }
 
-    /// <summary>Starts plane <paramref name="x"/> empty, in the storage of plane x - 2, which no later cell touches.</summary>
-    public void BeginPlane(int x) => firstOfPlane[x & 1] = next;
+    /// <summary>Starts plane <paramref name="x"/> empty, in the storage of plane x - 2, which no later cell touches: entries below <paramref name="nextSerial"/>, the sweep's next serial, count as none.</summary>
+    public void BeginPlane(int x, int nextSerial) => firstOfPlane[x & 1] = nextSerial;
 
-    /// <summary>The serial the next <see cref="Take"/> gives.</summary>
-    public int Next => next;
-
-    /// <summary>The next serial, for an entry made now.</summary>
-    public int Take() => next++;
+    /// <summary>Ends a sweep whose next serial would have been <paramref name="next"/>: the next sweep numbers on from there.</summary>
+    public void EndRun(int next) => this.next = next;
 
     /// <summary>The entry of point (x, y, z): made since its plane was begun when at least <see cref="FirstOf"/>(x).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

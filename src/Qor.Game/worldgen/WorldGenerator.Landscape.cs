@@ -15,56 +15,90 @@ public sealed partial class WorldGenerator
     internal void GenerateLandscape()
     {
         int size = @params.WorldSize, height = @params.WorldHeight, sea = @params.SeeLevel, mounts = @params.MountsPercent;
+        CompileSweepsAhead();
         land = new LandCellType[size, size, height];
         // The island's base (the hill CreateHillV2(size, size, sea + 20, 0, 0, Sqrt) at the land's corner,
         // written straight into the empty land) needs no draw: the pool's threads lay it while this one makes
-        // every draw of the rocks and hills, in the written order. Then each range of slabs takes its rocks,
-        // then its hills in their order, side by side across the cores.
-        var islandBase = Task.Run(() => LayBase(sea + 20));
+        // every draw of the rocks and hills, in the written order, and then lays what is left with them. Then
+        // each range of slabs takes its rocks, then its hills in their order, side by side across the cores.
+        var islandBase = OneAtATime.Start((size + ShapedSlabs - 1) / ShapedSlabs, range => LayBase(range, sea + 20));
         RockSet?[] rocks;
         HillSet?[] hills;
         try
         {
-            CompileShapingAhead();
             rocks = [DrawRocks(50, height * 9 / 10, mounts / 4), DrawRocks(20, height * 5 / 10, mounts / 2), DrawRocks(10, height * 3 / 10, mounts)];
             hills = [DrawHills(20, 20, mounts, false), DrawHills(5, 3, mounts, false)];
         }
-        finally
+        catch
         {
-            // Draws that failed leave the base to end before the fault reaches the caller.
-            WaitToEnd(islandBase);
+            // Draws that failed leave the base to end before their fault reaches the caller.
+            JoinQuietly(islandBase);
+            throw;
         }
-        islandBase.GetAwaiter().GetResult();
+        islandBase.Join();
         Shape(rocks, hills);
         AddCaves(@params.CavesPercent);
         land.Erosion(config.ErosionDownLimit);
     }
 
-    /// <summary>
-    /// The shaping's and clean-up's sweeps, compiled one after the other on one of the pool's threads while
-    /// the draws are made and the base is laid: each is compiled fully at its first call, and every core that
-    /// reaches a sweep before its code is ready waits for it (the first fifth of the shaping did little else).
-    /// </summary>
-    private static void CompileShapingAhead() => Task.Run(() =>
+    /// <summary>Lets a loop end whether or not it failed, when another fault is the one reported.</summary>
+    private static void JoinQuietly(OneAtATime.Loop loop)
     {
-        foreach (var method in ShapingSweeps.Value) RuntimeHelpers.PrepareMethod(method);
+        try
+        {
+            loop.Join();
+        }
+        catch (AggregateException)
+        {
+            // The fault that ended the stage first is the one the caller sees.
+        }
+    }
+
+    /// <summary>
+    /// The shaping's, clean-up's and meshing's sweeps, compiled side by side on the pool's threads while the
+    /// base is laid and the draws are made: each is compiled fully at its first call, and every core that
+    /// reaches a sweep before its code is ready waits for it (one thread compiling them one after the other
+    /// took until the shaping began, and the shaping's own code was then compiled while all cores waited).
+    /// </summary>
+    private static void CompileSweepsAhead() => Task.Run(() =>
+    {
+        var sweeps = SweepsCompiledAhead.Value;
+        OneAtATime.For(sweeps.Length, i => RuntimeHelpers.PrepareMethod(sweeps[i]));
+        // The library's parallel loops (the erosion's, the clean-up's) set up their machinery at their first
+        // use, some milliseconds on the thread that meets it while the other cores wait: an empty loop here
+        // sets it up while the land is shaped.
+        Parallel.For(0, 2, _ => { });
     });
 
-    internal static readonly Lazy<RuntimeMethodHandle[]> ShapingSweeps = new(() =>
+    /// <summary>The sweeps <see cref="CompileSweepsAhead"/> compiles, those needed first first.</summary>
+    internal static readonly Lazy<RuntimeMethodHandle[]> SweepsCompiledAhead = new(() =>
     [
+        Handle(typeof(WorldGenerator), nameof(HillRow)),
+        Handle(typeof(WorldGenerator), nameof(Shape)),
+        Handle(typeof(WorldGenerator), nameof(ShapeRange)),
+        Handle(typeof(SlabBuckets), ".ctor"),
         Handle(typeof(WorldGenerator), nameof(StampRock)),
         Handle(typeof(LandExtension), nameof(LandExtension.GrowSlabs)),
         Handle(typeof(LandExtension), "GrowColumn"),
-        Handle(typeof(LandExtension), "ErodeColumn"),
         Handle(typeof(WorldGenerator), nameof(AddCaves)),
         Handle(typeof(WorldGenerator), nameof(Walk)),
+        Handle(typeof(LandExtension), nameof(LandExtension.ErodeColumn)),
         Handle(typeof(ClearWrongSweep), "SweepRow"),
         Handle(typeof(TileWavefront), nameof(TileWavefront.For)),
+        Handle(typeof(WorldGenerator), nameof(LandToMesh)),
+        Handle(typeof(LandMeshChunk), nameof(LandMeshChunk.CountQuads)),
+        Handle(typeof(LandMeshChunk), nameof(LandMeshChunk.Build)),
+        Handle(typeof(LandMeshChunk), "SweepSlab"),
+        Handle(typeof(LandMeshChunk), "Quad"),
+        Handle(typeof(WorldGenerator), nameof(PlaceVertices)),
     ]);
 
-    private static RuntimeMethodHandle Handle(Type type, string name) =>
-        (type.GetMethod(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance)
-            ?? throw new MissingMethodException(type.Name, name)).MethodHandle;
+    private static RuntimeMethodHandle Handle(Type type, string name)
+    {
+        const BindingFlags any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance;
+        MethodBase? method = name == ".ctor" ? type.GetConstructors(any).SingleOrDefault() : type.GetMethod(name, any);
+        return (method ?? throw new MissingMethodException(type.Name, name)).MethodHandle;
+    }
 
     /// <summary>
     /// One hill in a grid of its own: a round profile over an xSize by zSize base, its layers shifted
@@ -240,15 +274,12 @@ public sealed partial class WorldGenerator
     /// <summary>Land slabs laid or shaped by one task: few enough that a range's cells stay in the cache while it is worked on.</summary>
     private const int ShapedSlabs = 4;
 
-    /// <summary>Lays the island's base of the given height into the empty land, range of slabs by range, side by side.</summary>
-    private void LayBase(int baseHeight)
+    /// <summary>Lays range <paramref name="range"/> of slabs of the island's base of the given height into the empty land.</summary>
+    private void LayBase(int range, int baseHeight)
     {
         int slabs = land.GetLength(0), lengthZ = land.GetLength(1);
-        OneAtATime.For((slabs + ShapedSlabs - 1) / ShapedSlabs, range =>
-        {
-            for (int i = range * ShapedSlabs; i < Math.Min(slabs, (range + 1) * ShapedSlabs); i++)
-                HillRow(land, i, slabs, lengthZ, baseHeight, 0, 0, CurveTypes.Sqrt);
-        });
+        for (int i = range * ShapedSlabs; i < Math.Min(slabs, (range + 1) * ShapedSlabs); i++)
+            HillRow(land, i, slabs, lengthZ, baseHeight, 0, 0, CurveTypes.Sqrt);
     }
 
     /// <summary>
@@ -276,17 +307,20 @@ public sealed partial class WorldGenerator
         for (int s = 0; s < hillSets.Length; s++)
             if (hillSets[s] is { } set)
                 hillsIn[s] = new SlabBuckets(set.Places.Length, slabs, ShapedSlabs, h => (set.Places[h].X, set.Places[h].X + set.Hill.GetLength(0)));
-        OneAtATime.For(ranges, range =>
-        {
-            int from = range * ShapedSlabs, to = Math.Min(slabs, from + ShapedSlabs);
-            for (int s = 0; s < rockSets.Length; s++)
-                if (rockSets[s] is { } set)
-                    foreach (int r in rocksIn[s]!.In(range)) StampRock(set, set.Rocks[r], from, to);
-            for (int s = 0; s < hillSets.Length; s++)
-                if (hillSets[s] is { } set)
-                    foreach (int h in hillsIn[s]!.In(range))
-                        LandExtension.GrowSlabs(land, set.Hill, set.Places[h].X, set.Places[h].Z, set.Inverse, from, to);
-        });
+        OneAtATime.For(ranges, range => ShapeRange(range, rockSets, rocksIn, hillSets, hillsIn));
+    }
+
+    /// <summary>Range <paramref name="range"/> of <see cref="Shape"/>: its rocks, then its hills set by set.</summary>
+    private void ShapeRange(int range, RockSet?[] rockSets, SlabBuckets?[] rocksIn, HillSet?[] hillSets, SlabBuckets?[] hillsIn)
+    {
+        int from = range * ShapedSlabs, to = Math.Min(land.GetLength(0), from + ShapedSlabs);
+        for (int s = 0; s < rockSets.Length; s++)
+            if (rockSets[s] is { } set)
+                foreach (int r in rocksIn[s]!.In(range)) StampRock(set, set.Rocks[r], from, to);
+        for (int s = 0; s < hillSets.Length; s++)
+            if (hillSets[s] is { } set)
+                foreach (int h in hillsIn[s]!.In(range))
+                    LandExtension.GrowSlabs(land, set.Hill, set.Places[h].X, set.Places[h].Z, set.Inverse, from, to);
     }
 
     /// <summary>

@@ -37,10 +37,12 @@ public sealed partial class WorldGenerator
         // from a few instead of fresh ones (a megabyte and more each) being made for every run.
         var planes = new ConcurrentBag<LatticeIndex>();
         for (int i = Math.Min(runs, Environment.ProcessorCount); i > 0; i--) planes.Add(new LatticeIndex(land.GetLength(1) + 1, land.GetLength(2) + 1));
-        // The runs with the most quads first, so that the last ones taken up are short.
+        // The runs with the most quads first, so that the last ones taken up are short: sorted by their
+        // negated sizes, as a comparison delegate was compiled here while every core waited.
         var byQuads = new int[runs];
-        for (int r = 0; r < runs; r++) byQuads[r] = r;
-        Array.Sort(byQuads, (p, q) => (triangleStarts[q + 1] - triangleStarts[q]).CompareTo(triangleStarts[p + 1] - triangleStarts[p]));
+        var negatedSizes = new int[runs];
+        for (int r = 0; r < runs; r++) (byQuads[r], negatedSizes[r]) = (r, triangleStarts[r] - triangleStarts[r + 1]);
+        Array.Sort(negatedSizes, byQuads);
         OneAtATime.For(runs, n =>
         {
             int r = byQuads[n];
@@ -64,7 +66,7 @@ public sealed partial class WorldGenerator
                 var lastPlane = chunk.LastPlane;
                 foreach (var (borrowed, pull) in chunks[r + 1].BorrowedPulls) own[lastPlane[LandMeshChunk.BorrowedIndex(borrowed)]].Pull += pull;
             }
-            Place(own, vertexStarts[r]);
+            PlaceVertices(own, vertexStarts[r]);
             // Each run's numbers become the mesh's: its own by its first vertex, borrowed ones through the run before's last plane.
             var quads = chunk.Triangles;
             int first = vertexStarts[r];
@@ -85,7 +87,7 @@ public sealed partial class WorldGenerator
     /// </summary>
     /// <remarks>The jitter of vertex v is draws 3v to 3v + 2 from here, read directly.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Place(ReadOnlySpan<LandMeshChunk.SmoothedVertex> smoothed, int first)
+    private void PlaceVertices(ReadOnlySpan<LandMeshChunk.SmoothedVertex> smoothed, int first)
     {
         float xzMax = config.VertexPosXZRandom, xzMin = -xzMax;
         float yMax = config.VertexPosYRandom, yMin = -yMax;

@@ -25,4 +25,63 @@ public sealed class OneAtATimeTests
         }));
         Assert.Contains(error.InnerExceptions, e => e.Message == "iteration 17");
     }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(1000, 0)]
+    [InlineData(1000, 20)]
+    public void AStartedLoopRunsEveryIndexOnceWhenJoinedEarlyOrLate(int count, int joinAfterMs)
+    {
+        var runs = new int[Math.Max(1, count)];
+        var loop = OneAtATime.Start(count, i =>
+        {
+            Thread.SpinWait(1000);
+            Interlocked.Increment(ref runs[i]);
+        });
+        if (joinAfterMs > 0) Thread.Sleep(joinAfterMs);
+        loop.Join();
+        Assert.All(runs.AsSpan(0, count).ToArray(), n => Assert.Equal(1, n));
+    }
+
+    [Fact]
+    public void TheJoiningThreadTakesUpIndicesTheWorkersHaveNotReached()
+    {
+        // Far more work than the workers can have finished when Join is called at once.
+        var ranOn = new int[200];
+        var loop = OneAtATime.Start(ranOn.Length, i =>
+        {
+            Thread.Sleep(5);
+            ranOn[i] = Environment.CurrentManagedThreadId;
+        });
+        loop.Join();
+        Assert.Contains(Environment.CurrentManagedThreadId, ranOn);
+        Assert.DoesNotContain(0, ranOn);
+    }
+
+    [Fact]
+    public void AStartedLoopsFailingIterationReachesTheJoiner()
+    {
+        var loop = OneAtATime.Start(50, i =>
+        {
+            if (i == 17) throw new InvalidOperationException("iteration 17");
+        });
+        var error = Assert.Throws<AggregateException>(loop.Join);
+        Assert.Contains(error.Flatten().InnerExceptions, e => e.Message == "iteration 17");
+    }
+
+    [Fact]
+    public async Task LoopsRunFromEveryPoolThreadAtOnceStillEnd()
+    {
+        // Each loop's caller may have to run all of it alone: no pool thread is free to start its workers.
+        var sums = new long[4 * Environment.ProcessorCount];
+        var all = Task.Run(() => Parallel.For(0, sums.Length, new ParallelOptions { MaxDegreeOfParallelism = sums.Length }, n =>
+            OneAtATime.For(16, i =>
+            {
+                Thread.SpinWait(200);
+                Interlocked.Add(ref sums[n], i);
+            })));
+        await all.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.All(sums, sum => Assert.Equal(16 * 15 / 2, sum));
+    }
 }

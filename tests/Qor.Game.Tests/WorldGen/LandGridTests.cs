@@ -178,23 +178,52 @@ public class LandGridTests
                 for (int k = 0; k < run && y < column.Length; k++) column[y++] = value;
             }
             var expected = (LandCellType[])column.Clone();
-            for (int y = 0; y < expected.Length; y++)
-            {
-                if (expected[y] != LandCellType.Empty || (y > 0 && expected[y - 1] == LandCellType.Empty)) continue;
-                for (int l = 1; l < downLimit && y + l < expected.Length; l++)
-                {
-                    if (expected[y + l] == LandCellType.Empty) continue;
-                    expected[y] = expected[y + l];
-                    expected[y + l] = LandCellType.Empty;
-                    break;
-                }
-            }
+            ReferenceErode(expected, downLimit);
             // A lone column has no edge or corner contacts, so the clean-up after the erosion leaves it as it is.
             var land = new LandCellType[1, 1, column.Length];
             column.CopyTo(land.Cells());
             land.Erosion(downLimit);
             Assert.Equal(expected, land.Cells().ToArray());
         }
+    }
+
+    /// <summary>The gap closing cell by cell, going up the column: an empty cell above a solid one (or the floor) takes the first solid cell within the limit above it.</summary>
+    private static void ReferenceErode(Span<LandCellType> column, int downLimit)
+    {
+        for (int y = 0; y < column.Length; y++)
+        {
+            if (column[y] != LandCellType.Empty || (y > 0 && column[y - 1] == LandCellType.Empty)) continue;
+            for (int l = 1; l < downLimit && y + l < column.Length; l++)
+            {
+                if (column[y + l] == LandCellType.Empty) continue;
+                column[y] = column[y + l];
+                column[y + l] = LandCellType.Empty;
+                break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The erosion done inside the clean-up's first sweep, tile by tile, against every column eroded first
+    /// and then the sweeps cell by cell: tiles of one slab or row, the grid's first slab and row, and tiles
+    /// bigger than the grid.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1, 3, 0.55)]
+    [InlineData(2, 3, 2, 0.4)]
+    [InlineData(3, 5, 6, 0.7)]
+    [InlineData(16, 48, 3, 0.55)]
+    [InlineData(100, 1, 4, 0.5)]
+    [InlineData(1, 200, 3, 0.6)]
+    public void ErosionInsideTheCleanUpMatchesErosionThenTheSweeps(int tileSlabs, int tileDiagonals, int downLimit, double density)
+    {
+        var land = RandomGrid(23, 19, 14, density, tileSlabs * 7 + tileDiagonals + downLimit);
+        var expected = Copy(land);
+        var cells = expected.Cells();
+        for (int c = 0; c < 23 * 19; c++) ReferenceErode(cells.Slice(c * 14, 14), downLimit);
+        for (int s = 0; s < 2; s++) ReferenceSweep(expected);
+        Assert.True(ClearWrongSweep.Run(land, 2, tileSlabs, tileDiagonals, downLimit));
+        Assert.Equal(expected.Cells().ToArray(), land.Cells().ToArray());
     }
 
     public static TheoryData<string, (int, int, int)[], (int, int, int)[]> ClearWrongCases => new()

@@ -119,10 +119,10 @@ public class LandscapeTests
     }
 
     [Fact]
-    public void TheSweepsCompiledAheadOfTheShapingAllExist()
+    public void TheSweepsCompiledAheadAllExist()
     {
         // They are looked up by name; a renamed sweep must fail here, not go uncompiled unnoticed.
-        var sweeps = WorldGenerator.ShapingSweeps.Value;
+        var sweeps = WorldGenerator.SweepsCompiledAhead.Value;
         Assert.Equal(sweeps.Length, sweeps.Distinct().Count());
         foreach (var sweep in sweeps) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(sweep);
     }
