@@ -9,8 +9,9 @@ namespace Qor.Bench;
 
 /// <summary>
 /// The server world on the authored island (size 1, default seed): the physic tick with 1,000 and 10,000 wandering
-/// animals (milliseconds per tick and bytes allocated per tick, on this one thread), the positions cache's filing
-/// and query rates, and one vision refresh for 200 viewers.
+/// animals (milliseconds per tick and bytes allocated per tick, on this one thread), then the same world's tick
+/// walked in list order and by place side by side, the positions cache's filing and query rates, and one vision
+/// refresh for 200 viewers.
 /// Usage: world [ticks per measurement, default 100]
 /// </summary>
 [BenchSuite("world")]
@@ -46,10 +47,37 @@ public static class WorldSuite
             Console.WriteLine($"  bodies' hash {BodiesHash(animals):x16} (equal between builds when a change keeps every movement result)");
             if (measured != ticks) Console.WriteLine($"  ({measured} physic ticks measured)");
         }
+        CompareWithListOrder(fixture, ticks);
 
         Cache(world, animals, random);
         Vision(fixture, random);
         return 0;
+    }
+
+    /// <summary>
+    /// The same world's tick with the bodies walked in list order (the updater given no cache) and by place, in
+    /// alternating blocks of five ticks within this one process, so that a host whose speed drifts between runs
+    /// still shows what the walk by place gains.
+    /// </summary>
+    private static void CompareWithListOrder(AuthoredWorld fixture, int ticks)
+    {
+        var updater = fixture.World.PhysicUpdater;
+        var byPlace = updater.Positions;
+        var milliseconds = new double[2];
+        var counts = new long[2];
+        fixture.World.PhysicTicks.TakeAndReset();
+        for (int i = 0; i < 2 * ticks; i++)
+        {
+            int mode = i / 5 % 2;
+            updater.Positions = mode == 0 ? null : byPlace;
+            fixture.Tick();
+            var (count, mean, _) = fixture.World.PhysicTicks.TakeAndReset();
+            milliseconds[mode] += count * mean;
+            counts[mode] += count;
+        }
+        updater.Positions = byPlace;
+        Console.WriteLine($"  the same world in alternating blocks of 5 ticks: list order {milliseconds[0] / counts[0]:0.00} ms/tick, " +
+            $"by place {milliseconds[1] / counts[1]:0.00} ms/tick");
     }
 
     /// <summary>FNV-1a over every animal's position and velocity bits and surface state, in the order they were dropped.</summary>

@@ -79,6 +79,9 @@ public sealed class WorldSimulation
     /// <summary>The models queued to join at the next physic tick.</summary>
     internal IReadOnlyList<SimulationModel> AddedModels => addedModels;
 
+    /// <summary>The physic tick's updater, for the benchmark that compares its walk by place with list order.</summary>
+    internal PhysicUpdater PhysicUpdater => physicUpdater;
+
     /// <summary>How many controllers each updater runs.</summary>
     internal (int Action, int Physic, int Global) UpdaterCounts => (actionUpdater.Count, physicUpdater.Count, globalUpdater.Count);
 
