@@ -6,7 +6,7 @@ namespace SL;
 /// <summary>
 /// The part of the land mesh that the cells of slabs [from, to) along x make: exactly the vertices and
 /// quads that the one sweep over the whole grid makes there, in its order, with vertices numbered from 0
-/// for this run, and each vertex's pulls towards the centres of its quads summed in quad order. Slab x
+/// for this run, and each vertex's pulls towards the centres of its quads summed (<see cref="QuarterPulls"/>). Slab x
 /// touches only lattice planes x and x + 1, so a run depends on the run before it only through the points
 /// of plane <c>from</c> that slab from - 1 used: those were made there, and quads name them by the order
 /// they were made in (<see cref="Borrowed"/>) until every run's first vertex number is known.
@@ -16,8 +16,7 @@ internal sealed class LandMeshChunk
     private readonly LandCellType[,,] land;
     private readonly int from;
     private readonly int to;
-    private readonly int xzStep;
-    private readonly int yStep;
+    private readonly LatticePoints points;
     /// <summary>The vertex made for each point of the two lattice planes in use, while <see cref="Build"/> runs.</summary>
     private LatticeIndex verticesIndex = null!;
 
@@ -49,20 +48,18 @@ internal sealed class LandMeshChunk
     private int vertexRoom;
     // Arrays of this run's own rather than lists: the sweep appends to them millions of times on every core,
     // and shared library code called that often is recompiled with call counters all cores write to.
-    private (int Borrowed, Vector3 Pull)[] borrowedPulls;
-    private int borrowedPullCount;
+    /// <summary>The pulls of this run's quads on the run before's vertices, by <see cref="Borrowed"/> code.</summary>
+    private int[] borrowedPulls = [];
     private int[] lastPlane;
     private int lastPlaneCount;
 
     /// <param name="triangles">The whole mesh's triangle list; this run writes its <paramref name="quadCount"/> quads (<see cref="CountQuads"/>) into it from <paramref name="triangleStart"/>.</param>
     /// <param name="vertexRoom">Where this run writes its vertices while they fit: a part of an array shared by the runs, each entry written before it is read.</param>
-    public LandMeshChunk(LandCellType[,,] land, int from, int to, int xzStep, int yStep, int[] triangles, int triangleStart, int quadCount, ArraySegment<SmoothedVertex> vertexRoom)
+    public LandMeshChunk(LandCellType[,,] land, int from, int to, int[] triangles, int triangleStart, int quadCount, ArraySegment<SmoothedVertex> vertexRoom)
     {
         this.land = land;
         this.from = from;
         this.to = to;
-        this.xzStep = xzStep;
-        this.yStep = yStep;
         this.triangles = triangles;
         this.triangleStart = triangleStart;
         this.quadCount = quadCount;
@@ -72,17 +69,17 @@ internal sealed class LandMeshChunk
         // garbage, and a collection stops all of them).
         int quadsPerSlab = quadCount / Math.Max(1, to - from);
         lastPlane = new int[quadsPerSlab + quadsPerSlab / 4 + 64];
-        borrowedPulls = new (int, Vector3)[from > 0 ? 4 * quadsPerSlab + 64 : 0];
+        points = new LatticePoints(land.GetLength(0), land.GetLength(1), land.GetLength(2));
         vertices = vertexRoom.Array ?? [];
         firstVertex = vertexRoom.Offset;
         this.vertexRoom = vertexRoom.Count;
     }
 
-    /// <summary>A vertex's place on the grid and the sum of its pulls towards the centres of its quads so far.</summary>
+    /// <summary>A vertex's lattice point (<see cref="LatticePoints"/>) and the sum of its pulls towards the centres of its quads so far (<see cref="QuarterPulls"/>).</summary>
     public struct SmoothedVertex
     {
-        public Vector3 Position;
-        public Vector3 Pull;
+        public int Point;
+        public int Pulls;
     }
 
     public int VertexCount { get; private set; }
@@ -97,10 +94,10 @@ internal sealed class LandMeshChunk
     public Span<int> Triangles => triangles.AsSpan(triangleStart, triangleEnd - triangleStart);
 
     /// <summary>
-    /// The pulls of this run's quads on the run before's vertices, by <see cref="Borrowed"/> code, in quad
-    /// order: they come after all of that run's own, so they are added once it has ended.
+    /// The pulls of this run's quads on the run before's vertices: entry k on its <see cref="LastPlane"/>
+    /// vertex k, packed as <see cref="QuarterPulls"/> but unbiased, so they are added to its sums once it has ended.
     /// </summary>
-    public ReadOnlySpan<(int Borrowed, Vector3 Pull)> BorrowedPulls => borrowedPulls.AsSpan(0, borrowedPullCount);
+    public ReadOnlySpan<int> BorrowedPulls => borrowedPulls;
 
     /// <summary>The quads the cells of slabs [from, to) make: one per solid cell's face that meets air or the grid's edge.</summary>
     // An island is shaped and meshed once per process: its hot loops are compiled fully at their first
@@ -150,6 +147,7 @@ internal sealed class LandMeshChunk
             marking = true;
             SweepSlab(from - 1);
             marking = false;
+            borrowedPulls = new int[serial - firstMark];
         }
         firstVertexSerial = serial;
         for (int x = from; x < to; x++)
@@ -222,8 +220,8 @@ internal sealed class LandMeshChunk
     private readonly record struct Corner(int X, int Y, int Z);
 
     /// <summary>
-    /// The quad over four corners, two triangles c0 c1 c2 and c2 c3 c0, and its pulls: every corner off the
-    /// grid floor is pulled by half the way to the quad's centre.
+    /// The quad over four corners, two triangles c0 c1 c2 and c2 c3 c0, and its pulls: every corner is pulled
+    /// by half the way to the quad's centre (the grid floor's are dropped when the vertices are placed).
     /// </summary>
     // Called millions of times from the sweep's loop but has no loop of its own: compiled fully at once, not
     // first quickly while the sweep does most of its work.
@@ -240,30 +238,22 @@ internal sealed class LandMeshChunk
         quad[4] = v3;
         quad[5] = v0;
         triangleEnd += 6;
-        Vector3 p0 = PositionOf(c0), p1 = PositionOf(c1), p2 = PositionOf(c2), p3 = PositionOf(c3);
-        var mid = (p0 + p1 + p2 + p3) * 0.25f;
-        Pull(v0, p0, mid);
-        Pull(v1, p1, mid);
-        Pull(v2, p2, mid);
-        Pull(v3, p3, mid);
+        // Four times the centre's coordinates, from which each corner's pull is worked out in quarter cells.
+        int x4 = c0.X + c1.X + c2.X + c3.X, y4 = c0.Y + c1.Y + c2.Y + c3.Y, z4 = c0.Z + c1.Z + c2.Z + c3.Z;
+        Pull(v0, c0, x4, y4, z4);
+        Pull(v1, c1, x4, y4, z4);
+        Pull(v2, c2, x4, y4, z4);
+        Pull(v3, c3, x4, y4, z4);
     }
 
+    /// <summary>Pulls a corner half the way to the quad's centre: a quarter cell (-1, 0 or 1 quarters) along each axis.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Pull(int vertex, Vector3 position, Vector3 mid)
+    private void Pull(int vertex, Corner c, int x4, int y4, int z4)
     {
-        // The grid floor stays where it is.
-        if (position.Y == 0f) return;
-        var pull = (mid - position) * 0.5f;
-        if (vertex >= 0) vertices[firstVertex + vertex].Pull += pull;
-        else
-        {
-            if (borrowedPullCount == borrowedPulls.Length) Array.Resize(ref borrowedPulls, Math.Max(64, 2 * borrowedPulls.Length));
-            borrowedPulls[borrowedPullCount++] = (vertex, pull);
-        }
+        int pull = QuarterPulls.Of((x4 - 4 * c.X) >> 1, (y4 - 4 * c.Y) >> 1, (z4 - 4 * c.Z) >> 1);
+        if (vertex >= 0) vertices[firstVertex + vertex].Pulls += pull;
+        else borrowedPulls[BorrowedIndex(vertex)] += pull;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Vector3 PositionOf(Corner c) => new(c.X * xzStep, c.Y * yStep, c.Z * xzStep);
 
     /// <summary>The vertex number of lattice point <paramref name="c"/>, creating the vertex on first use so that faces share it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -280,7 +270,7 @@ internal sealed class LandMeshChunk
         entry = serial++;
         int index = VertexCount++;
         if (index == vertexRoom) MoveToMoreRoom();
-        vertices[firstVertex + index] = new SmoothedVertex { Position = PositionOf(c) };
+        vertices[firstVertex + index] = new SmoothedVertex { Point = points.Pack(c.X, c.Y, c.Z), Pulls = QuarterPulls.None };
         if (keepLastPlane && c.X == to)
         {
             if (lastPlaneCount == lastPlane.Length) Array.Resize(ref lastPlane, 2 * lastPlane.Length);

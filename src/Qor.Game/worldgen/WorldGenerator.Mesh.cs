@@ -46,8 +46,7 @@ public sealed partial class WorldGenerator
         OneAtATime.For(runs, n =>
         {
             int r = byQuads[n];
-            var chunk = new LandMeshChunk(land, lengthX * r / runs, lengthX * (r + 1) / runs, config.XZStep, config.YStep,
-                triangles, triangleStarts[r], (triangleStarts[r + 1] - triangleStarts[r]) / 6, new(smoothed, vertexRooms[r], vertexRooms[r + 1] - vertexRooms[r]));
+            var chunk = new LandMeshChunk(land, lengthX * r / runs, lengthX * (r + 1) / runs, triangles, triangleStarts[r], (triangleStarts[r + 1] - triangleStarts[r]) / 6, new(smoothed, vertexRooms[r], vertexRooms[r + 1] - vertexRooms[r]));
             var index = planes.TryTake(out var free) ? free : new LatticeIndex(land.GetLength(1) + 1, land.GetLength(2) + 1);
             chunk.Build(index, keepLastPlane: r + 1 < runs);
             planes.Add(index);
@@ -56,17 +55,20 @@ public sealed partial class WorldGenerator
         var vertexStarts = new int[runs + 1];
         for (int r = 0; r < runs; r++) vertexStarts[r + 1] = vertexStarts[r] + chunks[r].VertexCount;
         vertices = GC.AllocateUninitializedArray<Vector3>(vertexStarts[runs]);
+        var points = new LatticePoints(lengthX, land.GetLength(1), land.GetLength(2));
+        var jitters = Jitters();
         OneAtATime.For(runs, r =>
         {
             var chunk = chunks[r];
             var own = chunk.Vertices;
-            // The next run's pulls on this run's vertices come after all of this run's own.
+            // The next run's pulls on this run's vertices.
             if (r + 1 < runs)
             {
                 var lastPlane = chunk.LastPlane;
-                foreach (var (borrowed, pull) in chunks[r + 1].BorrowedPulls) own[lastPlane[LandMeshChunk.BorrowedIndex(borrowed)]].Pull += pull;
+                var borrowed = chunks[r + 1].BorrowedPulls;
+                for (int k = 0; k < borrowed.Length; k++) own[lastPlane[k]].Pulls += borrowed[k];
             }
-            PlaceVertices(own, vertexStarts[r]);
+            PlaceVertices(own, vertexStarts[r], points, jitters);
             // Each run's numbers become the mesh's: its own by its first vertex, borrowed ones through the run before's last plane.
             var quads = chunk.Triangles;
             int first = vertexStarts[r];
@@ -82,33 +84,56 @@ public sealed partial class WorldGenerator
     }
 
     /// <summary>
-    /// Writes vertices <paramref name="first"/> on: each moved by its pulls (clamped to a third of a cell),
-    /// then jittered by up to a tenth of a cell with three draws.
+    /// The generator's draws repeat every this many: its four counters each step once every fourth draw and
+    /// wrap after 256 steps. Three draws a vertex, so the jitters repeat every this many vertices too.
     /// </summary>
-    /// <remarks>The jitter of vertex v is draws 3v to 3v + 2 from here, read directly.</remarks>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void PlaceVertices(ReadOnlySpan<LandMeshChunk.SmoothedVertex> smoothed, int first)
+    private const int JitterCycle = 1024;
+
+    /// <summary>
+    /// The jitter of vertex v, at entry v mod <see cref="JitterCycle"/>: up to a tenth of a cell along each
+    /// axis, Random.Range(min, max) of draws 3v to 3v + 2 from here, read ahead without drawing.
+    /// </summary>
+    private Vector3[] Jitters()
     {
         float xzMax = config.VertexPosXZRandom, xzMin = -xzMax;
         float yMax = config.VertexPosYRandom, yMin = -yMax;
-        float xzLimit = config.XZStep * 0.33f, yLimit = config.YStep * 0.33f;
-        const int verticesPerBatch = 1024;
-        Span<float> draws = stackalloc float[3 * verticesPerBatch];
+        var draws = new float[JitterCycle];
+        Random.ValuesAhead(0, draws);
+        var jitters = new Vector3[JitterCycle];
+        for (int v = 0; v < JitterCycle; v++)
+        {
+            float jx = (xzMax - xzMin) * draws[3 * v % JitterCycle] + xzMin;
+            float jy = (yMax - yMin) * draws[(3 * v + 1) % JitterCycle] + yMin;
+            float jz = (xzMax - xzMin) * draws[(3 * v + 2) % JitterCycle] + xzMin;
+            jitters[v] = new Vector3(jx, jy, jz);
+        }
+        return jitters;
+    }
+
+    /// <summary>
+    /// Writes vertices <paramref name="first"/> on: each at its lattice point moved by its pulls (clamped to a
+    /// third of a cell; the grid floor stays where it is), then jittered.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void PlaceVertices(ReadOnlySpan<LandMeshChunk.SmoothedVertex> smoothed, int first, LatticePoints points, ReadOnlySpan<Vector3> jitters)
+    {
+        int xzStep = config.XZStep, yStep = config.YStep;
+        float xzQuarter = xzStep * 0.25f, yQuarter = yStep * 0.25f;
+        float xzLimit = xzStep * 0.33f, yLimit = yStep * 0.33f;
         var positions = vertices.AsSpan(first, smoothed.Length);
         for (int i = 0; i < smoothed.Length; i++)
         {
-            // Random.Range(min, max), read ahead a batch of vertices at a time.
-            int drawn = i % verticesPerBatch;
-            if (drawn == 0) Random.ValuesAhead(3 * (first + i), draws[..(3 * Math.Min(verticesPerBatch, smoothed.Length - i))]);
-            float jx = (xzMax - xzMin) * draws[3 * drawn] + xzMin;
-            float jy = (yMax - yMin) * draws[3 * drawn + 1] + yMin;
-            float jz = (xzMax - xzMin) * draws[3 * drawn + 2] + xzMin;
-            var offset = smoothed[i].Pull;
-            float ox = Math.Clamp(offset.X, -xzLimit, xzLimit);
-            float oy = Math.Clamp(offset.Y, -yLimit, yLimit);
-            float oz = Math.Clamp(offset.Z, -xzLimit, xzLimit);
-            var p = smoothed[i].Position;
-            positions[i] = new Vector3(p.X + (jx + ox), p.Y + (jy + oy), p.Z + (jz + oz));
+            int point = smoothed[i].Point, pulls = smoothed[i].Pulls;
+            var p = new Vector3(points.X(point) * xzStep, points.Y(point) * yStep, points.Z(point) * xzStep);
+            float ox = 0f, oy = 0f, oz = 0f;
+            if (p.Y != 0f)
+            {
+                ox = Math.Clamp(QuarterPulls.X(pulls) * xzQuarter, -xzLimit, xzLimit);
+                oy = Math.Clamp(QuarterPulls.Y(pulls) * yQuarter, -yLimit, yLimit);
+                oz = Math.Clamp(QuarterPulls.Z(pulls) * xzQuarter, -xzLimit, xzLimit);
+            }
+            var j = jitters[(first + i) & (JitterCycle - 1)];
+            positions[i] = new Vector3(p.X + (j.X + ox), p.Y + (j.Y + oy), p.Z + (j.Z + oz));
         }
     }
 }

@@ -135,6 +135,64 @@ public class LandMeshTests
         return expected;
     }
 
+    /// <summary>
+    /// Grids of many slabs, so that the mesh is made in several runs side by side, with pulls on the vertices
+    /// of the planes between runs from both sides; tall ones (vectors up the columns) and short ones.
+    /// </summary>
+    [Theory]
+    [InlineData(12, 9, 40, 0.5, 1)]
+    [InlineData(12, 9, 40, 0.2, 2)]
+    [InlineData(17, 5, 10, 0.6, 3)]
+    [InlineData(9, 11, 70, 0.8, 4)]
+    public void VerticesAreTheirPointsPulledAsSummedQuadByQuadThenJittered(int lengthX, int lengthZ, int height, double density, int seed)
+    {
+        var land = RandomGrid(lengthX, lengthZ, height, density, seed);
+        var generator = GeneratorOver(land, new WGParams { WorldSize = lengthX, WorldHeight = height, RandomValue = 1000 + seed });
+        var expected = PlainVertices(land, generator.config, new SLRandom32(generator.@params.RandomValue, AuthoredTable));
+        generator.LandToMesh();
+        // Bit for bit: the props and colours that follow compare these floats against thresholds.
+        Assert.Equal(Bits(expected), Bits(generator.vertices));
+    }
+
+    private static int[] Bits(Vector3[] vertices) => [.. vertices.SelectMany(v => new[] { v.X, v.Y, v.Z }).Select(BitConverter.SingleToInt32Bits)];
+
+    /// <summary>
+    /// The vertices the plain way: one sweep over all quads in order, a vertex per lattice point at its first
+    /// quad, every corner off the grid floor pulled half the way to its quad's centre as a float sum in quad
+    /// order, clamped to a third of a cell, then three draws per vertex in vertex order for the jitter.
+    /// </summary>
+    private static Vector3[] PlainVertices(LandCellType[,,] land, WGConfig config, SLRandom32 random)
+    {
+        var numbers = new Dictionary<(int, int, int), int>();
+        var points = new List<Vector3>();
+        var pulls = new List<Vector3>();
+        Vector3 At((int X, int Y, int Z) c) => new(c.X * config.XZStep, c.Y * config.YStep, c.Z * config.XZStep);
+        foreach (var quad in ExpectedQuads(land))
+        {
+            var mid = (At(quad[0]) + At(quad[1]) + At(quad[2]) + At(quad[3])) * 0.25f;
+            foreach (var corner in quad)
+            {
+                if (!numbers.TryGetValue(corner, out int vertex))
+                {
+                    numbers[corner] = vertex = points.Count;
+                    points.Add(At(corner));
+                    pulls.Add(Vector3.Zero);
+                }
+                if (At(corner).Y != 0f) pulls[vertex] += (mid - At(corner)) * 0.5f;
+            }
+        }
+        float xz = config.VertexPosXZRandom, y = config.VertexPosYRandom, xzLimit = config.XZStep * 0.33f, yLimit = config.YStep * 0.33f;
+        var vertices = new Vector3[points.Count];
+        for (int v = 0; v < vertices.Length; v++)
+        {
+            float jx = random.Range(-xz, xz), jy = random.Range(-y, y), jz = random.Range(-xz, xz);
+            var p = points[v];
+            var pull = pulls[v];
+            vertices[v] = new Vector3(p.X + (jx + Math.Clamp(pull.X, -xzLimit, xzLimit)), p.Y + (jy + Math.Clamp(pull.Y, -yLimit, yLimit)), p.Z + (jz + Math.Clamp(pull.Z, -xzLimit, xzLimit)));
+        }
+        return vertices;
+    }
+
     [Fact]
     public void EveryQuadFacesOutOfItsCell()
     {
