@@ -31,6 +31,23 @@ internal readonly ref struct ColumnBlocks
     /// <summary>Whether columns go by <see cref="Block"/> between their lowest and top cell; otherwise every cell by <see cref="Cell"/>.</summary>
     public bool ByVectors { get; }
 
+    /// <summary>The parts a column is taken in, up from its lowest cell (<see cref="Part"/>).</summary>
+    public int Parts => ByVectors ? 2 + (lengthY - 2 + Length - 1) / Length : lengthY;
+
+    /// <summary>
+    /// The faces of part <paramref name="part"/> of column (x, z), from cell <paramref name="y"/> up: by
+    /// vectors the lowest cell, the blocks between, the top cell; otherwise cell by cell.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public FaceMasks Part(int x, int z, int part, out int y)
+    {
+        if (!ByVectors) return Cell(x, z, y = part);
+        if (part == 0) return Cell(x, z, y = 0);
+        y = 1 + (part - 1) * Length;
+        if (y < lengthY - 1) return Block(x, z, y);
+        return Cell(x, z, y = lengthY - 1);
+    }
+
     /// <summary>
     /// The faces of cells [x, z, y] to [x, z, y + 31], from 1 up to the top's neighbour: a block that would
     /// reach past it is moved down to end there and holds only the cells from y up.

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace SL;
 
 /// <summary>
@@ -52,10 +50,10 @@ internal sealed class LatticeIndex
     /// <summary>Ends a sweep whose next serial would have been <paramref name="next"/>: the next sweep numbers on from there.</summary>
     public void EndRun(int next) => this.next = next;
 
-    /// <summary>The entry of point (x, y, z): made since its plane was begun when at least <see cref="FirstOf"/>(x).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref int At(int x, int z, int y) => ref entries[((x & 1) * lengthZ + z) * lengthY + y];
+    /// <summary>The entries of both planes in use: point (x, y, z) at <see cref="PlaneStart"/>(x) + z * Y + y, made since its plane was begun when at least <see cref="FirstOf"/>(x).</summary>
+    public Span<int> Entries => entries;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int PlaneStart(int x) => (x & 1) * lengthZ * lengthY;
+
     public int FirstOf(int x) => firstOfPlane[x & 1];
 }

@@ -81,7 +81,7 @@ public sealed record WorldGenerationSummary
         return (solid, hash.Value);
     }
 
-    private static ulong HashVertices(Vector3[] vertices)
+    internal static ulong HashVertices(Vector3[] vertices)
     {
         var hash = new Fnv1a();
         foreach (var v in vertices)

@@ -88,9 +88,9 @@ public sealed partial class WorldGenerator
         Handle(typeof(WorldGenerator), nameof(LandToMesh)),
         Handle(typeof(LandMeshChunk), nameof(LandMeshChunk.CountQuads)),
         Handle(typeof(LandMeshChunk), nameof(LandMeshChunk.Build)),
-        Handle(typeof(LandMeshChunk), "SweepSlab"),
-        Handle(typeof(LandMeshChunk), "Quad"),
+        .. LandMeshChunk.Sweeps,
         Handle(typeof(WorldGenerator), nameof(PlaceVertices)),
+        Handle(typeof(LandMeshChunk), nameof(LandMeshChunk.Renumber)),
     ]);
 
     private static RuntimeMethodHandle Handle(Type type, string name)

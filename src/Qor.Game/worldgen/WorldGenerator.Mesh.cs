@@ -70,10 +70,7 @@ public sealed partial class WorldGenerator
             }
             PlaceVertices(own, vertexStarts[r], points, jitters);
             // Each run's numbers become the mesh's: its own by its first vertex, borrowed ones through the run before's last plane.
-            var quads = chunk.Triangles;
-            int first = vertexStarts[r];
-            for (int i = 0; i < quads.Length; i++)
-                quads[i] = quads[i] >= 0 ? first + quads[i] : vertexStarts[r - 1] + chunks[r - 1].LastPlane[LandMeshChunk.BorrowedIndex(quads[i])];
+            chunk.Renumber(vertexStarts[r], r > 0 ? vertexStarts[r - 1] : 0, r > 0 ? chunks[r - 1].LastPlane : default);
         });
         Random.Skip(3 * vertices.Length);
         meshRuns = new MeshRuns(vertexStarts, triangleStarts);
