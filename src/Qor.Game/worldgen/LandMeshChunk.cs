@@ -99,12 +99,20 @@ internal sealed class LandMeshChunk
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int CountQuads(LandCellType[,,] land, int from, int to)
     {
-        int lengthZ = land.GetLength(1);
+        int lengthZ = land.GetLength(1), lengthY = land.GetLength(2);
         var blocks = new ColumnBlocks(land);
         int quads = 0;
         for (int x = from; x < to; x++)
             for (int z = 0; z < lengthZ; z++)
-                for (int part = 0; part < blocks.Parts; part++) quads += blocks.Part(x, z, part, out _).Count;
+            {
+                if (!blocks.ByVectors)
+                {
+                    for (int y = 0; y < lengthY; y++) quads += blocks.Cell(x, z, y).Count;
+                    continue;
+                }
+                quads += blocks.Cell(x, z, 0).Count + blocks.Cell(x, z, lengthY - 1).Count;
+                for (int y = 1; y < lengthY - 1; y += ColumnBlocks.Length) quads += blocks.Block(x, z, y).Count;
+            }
         return quads;
     }
 

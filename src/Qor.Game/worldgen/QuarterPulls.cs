@@ -14,7 +14,8 @@ namespace SL;
 /// </remarks>
 internal static class QuarterPulls
 {
-    private const int Bias = 128;
+    /// <summary>Added to each axis's quarters: a byte b holds b - Bias quarters.</summary>
+    public const int Bias = 128;
 
     /// <summary>No pull yet.</summary>
     public const int None = Bias | Bias << 8 | Bias << 16;

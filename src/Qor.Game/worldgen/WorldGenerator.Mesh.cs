@@ -57,6 +57,7 @@ public sealed partial class WorldGenerator
         vertices = GC.AllocateUninitializedArray<Vector3>(vertexStarts[runs]);
         var points = new LatticePoints(lengthX, land.GetLength(1), land.GetLength(2));
         var jitters = Jitters();
+        var offsets = PullOffsets();
         OneAtATime.For(runs, r =>
         {
             var chunk = chunks[r];
@@ -68,7 +69,7 @@ public sealed partial class WorldGenerator
                 var borrowed = chunks[r + 1].BorrowedPulls;
                 for (int k = 0; k < borrowed.Length; k++) own[lastPlane[k]].Pulls += borrowed[k];
             }
-            PlaceVertices(own, vertexStarts[r], points, jitters);
+            PlaceVertices(own, vertexStarts[r], points, jitters, offsets);
             // Each run's numbers become the mesh's: its own by its first vertex, borrowed ones through the run before's last plane.
             chunk.Renumber(vertexStarts[r], r > 0 ? vertexStarts[r - 1] : 0, r > 0 ? chunks[r - 1].LastPlane : default);
         });
@@ -108,15 +109,35 @@ public sealed partial class WorldGenerator
     }
 
     /// <summary>
-    /// Writes vertices <paramref name="first"/> on: each at its lattice point moved by its pulls (clamped to a
-    /// third of a cell; the grid floor stays where it is), then jittered.
+    /// The offset by which pulls of q quarter cells move a vertex, clamped to a third of a cell: entry
+    /// q + <see cref="QuarterPulls.Bias"/> along x and z, <see cref="QuarterPulls.Bias"/> more along y.
+    /// Read from a table, not worked out and clamped per vertex: the clamps' branches went either way at
+    /// random, vertex after vertex.
+    /// </summary>
+    private float[] PullOffsets()
+    {
+        float xzQuarter = config.XZStep * 0.25f, yQuarter = config.YStep * 0.25f;
+        float xzLimit = config.XZStep * 0.33f, yLimit = config.YStep * 0.33f;
+        var offsets = new float[4 * QuarterPulls.Bias];
+        for (int i = 0; i < 2 * QuarterPulls.Bias; i++)
+        {
+            int quarters = i - QuarterPulls.Bias;
+            offsets[i] = Math.Clamp(quarters * xzQuarter, -xzLimit, xzLimit);
+            offsets[2 * QuarterPulls.Bias + i] = Math.Clamp(quarters * yQuarter, -yLimit, yLimit);
+        }
+        return offsets;
+    }
+
+    /// <summary>
+    /// Writes vertices <paramref name="first"/> on: each at its lattice point moved by its pulls (<see
+    /// cref="PullOffsets"/>; the grid floor stays where it is), then jittered.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void PlaceVertices(ReadOnlySpan<LandMeshChunk.SmoothedVertex> smoothed, int first, LatticePoints points, ReadOnlySpan<Vector3> jitters)
+    private void PlaceVertices(ReadOnlySpan<LandMeshChunk.SmoothedVertex> smoothed, int first, LatticePoints points, ReadOnlySpan<Vector3> jitters, ReadOnlySpan<float> offsets)
     {
         int xzStep = config.XZStep, yStep = config.YStep;
-        float xzQuarter = xzStep * 0.25f, yQuarter = yStep * 0.25f;
-        float xzLimit = xzStep * 0.33f, yLimit = yStep * 0.33f;
+        var xzOffsets = offsets[..(2 * QuarterPulls.Bias)];
+        var yOffsets = offsets[(2 * QuarterPulls.Bias)..];
         var positions = vertices.AsSpan(first, smoothed.Length);
         for (int i = 0; i < smoothed.Length; i++)
         {
@@ -125,9 +146,9 @@ public sealed partial class WorldGenerator
             float ox = 0f, oy = 0f, oz = 0f;
             if (p.Y != 0f)
             {
-                ox = Math.Clamp(QuarterPulls.X(pulls) * xzQuarter, -xzLimit, xzLimit);
-                oy = Math.Clamp(QuarterPulls.Y(pulls) * yQuarter, -yLimit, yLimit);
-                oz = Math.Clamp(QuarterPulls.Z(pulls) * xzQuarter, -xzLimit, xzLimit);
+                ox = xzOffsets[QuarterPulls.X(pulls) + QuarterPulls.Bias];
+                oy = yOffsets[QuarterPulls.Y(pulls) + QuarterPulls.Bias];
+                oz = xzOffsets[QuarterPulls.Z(pulls) + QuarterPulls.Bias];
             }
             var j = jitters[(first + i) & (JitterCycle - 1)];
             positions[i] = new Vector3(p.X + (j.X + ox), p.Y + (j.Y + oy), p.Z + (j.Z + oz));
