@@ -382,6 +382,9 @@ internal sealed class LandMeshChunk
         triangleEnd = triangleStart + sweep.QuadEnd;
     }
 
+    // Called from the sweep for every vertex of a run's last plane: compiled fully at once, not run first
+    // as quickly compiled code on every core.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void KeepOnLastPlane(int vertex)
     {
         if (lastPlaneCount == lastPlane.Length) Array.Resize(ref lastPlane, 2 * lastPlane.Length);
