@@ -83,9 +83,15 @@ public sealed class PhysicUpdater : Updater
         {
             for (int k = 0; k < count; k++)
             {
-                // The controller's load starts first, its model's two bodies later, once the controller is at hand.
+                // The controller's load starts first, its model's two bodies later, once the controller is at hand,
+                // and the next body's movement state and wish last, once its model is at hand.
                 if (k + ControllerLead < count) MemoryHints.Prefetch(controllers[begin + (int)(uint)order[k + ControllerLead]]);
                 if (k + ModelLead < count) MemoryHints.Prefetch(controllers[begin + (int)(uint)order[k + ModelLead]].Model);
+                if (k + 1 < count && controllers[begin + (int)(uint)order[k + 1]].Model is LifeModel next)
+                {
+                    MemoryHints.Prefetch(next.State);
+                    MemoryHints.Prefetch(next.Input);
+                }
                 running = (int)(uint)order[k];
                 start = positions.JournalCount;
                 controllers[begin + running].PhysicUpdate();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Qor.SL;
@@ -38,9 +39,15 @@ public abstract class LifeModel : ContainerModel, ILifeModel
 
     LifeConfig ILifeModel.LifeConfig
     {
-        get => LifeConfig ?? throw new InvalidOperationException($"{this} of '{Config}' has no life configuration, so it cannot move.");
+        // The rules read this many times per body and tick: the failure stays out of line so the read inlines.
+        get => LifeConfig ?? ThrowNoLifeConfig();
         set => LifeConfig = value;
     }
+
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private LifeConfig ThrowNoLifeConfig() =>
+        throw new InvalidOperationException($"{this} of '{Config}' has no life configuration, so it cannot move.");
 
     public Vector3 MoveDir
     {
