@@ -349,20 +349,34 @@ internal static unsafe class BvhBuilder
             items = (BvhNode*)NativeMemory.Alloc((nuint)this.capacity, (nuint)sizeof(BvhNode));
         }
 
-        public int Count { get; private set; }
+        // Inlined, as the rest of the node making is: called per node, as calls they would run unoptimised first code.
+        public int Count
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get;
+            private set;
+        }
 
-        public ref BvhNode this[int slot] => ref items[slot];
+        public ref BvhNode this[int slot]
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => ref items[slot];
+        }
 
         public ReadOnlySpan<BvhNode> Nodes => new(items, Count);
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Add()
         {
-            if (Count == capacity)
-            {
-                capacity *= 2;
-                items = (BvhNode*)NativeMemory.Realloc(items, (nuint)capacity * (nuint)sizeof(BvhNode));
-            }
+            if (Count == capacity) Grow();
             return Count++;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void Grow()
+        {
+            capacity *= 2;
+            items = (BvhNode*)NativeMemory.Realloc(items, (nuint)capacity * (nuint)sizeof(BvhNode));
         }
 
         public BvhNode[] ToArray() => Nodes.ToArray();
@@ -519,17 +533,19 @@ internal static unsafe class BvhBuilder
                 acc.Add(min, max, center);
                 rightArea[i] = Leaves(count - i) * acc.HalfArea();
             }
+            // The sweep's box at the cheapest split is the left side's, measured in the order MeasureRun would.
             acc = Range3.Empty;
             float bestCost = float.PositiveInfinity;
             int best = count / 2;
+            var bestLeft = Range3.Empty;
             for (int i = 1; i < count; i++)
             {
                 Load(run[i - 1], out var min, out var max, out var center);
                 acc.Add(min, max, center);
                 float cost = Leaves(i) * acc.HalfArea() + rightArea[i];
-                if (cost < bestCost) { bestCost = cost; best = i; }
+                if (cost < bestCost) { bestCost = cost; best = i; bestLeft = acc; }
             }
-            left = MeasureRun(start, best);
+            left = bestCost < float.PositiveInfinity ? bestLeft : MeasureRun(start, best);
             right = MeasureRun(start + best, count - best);
             return best;
         }
@@ -672,6 +688,7 @@ internal static unsafe class BvhBuilder
             center = (min + max) * Vector128.Create(0.5f);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static float BinScale(float extent)
         {
             float scale = BinCount * 0.9999f / extent;
