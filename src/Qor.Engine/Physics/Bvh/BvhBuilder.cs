@@ -498,31 +498,34 @@ internal static unsafe class BvhBuilder
             if (!(extent.X > 0f) && !(extent.Y > 0f) && !(extent.Z > 0f)) return SplitInHalf(start, count, out left, out right);
             int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
 
-            // A stable insertion sort of the items' places by their centre along the axis, then the items
-            // moved once into that order.
+            // A stable sort by the centres along the axis: each item's place is the number of items whose key is
+            // below its own or equal to it and before it, counted eight keys at a time without a branch to guess
+            // (an insertion sort's were wrong about once per item). The keys are padded with NaN, which is neither.
             var run = new Span<BvhItem>(items + start, count);
             Span<float> keys = stackalloc float[SmallRangeItems];
-            Span<byte> order = stackalloc byte[SmallRangeItems];
+            for (int i = 0; i < count; i++) keys[i] = run[i].CenterAlong(axis);
+            int vectors = (count + Vector256<float>.Count - 1) / Vector256<float>.Count;
+            keys[count..(vectors * Vector256<float>.Count)].Fill(float.NaN);
+            Span<BvhItem> moved = stackalloc BvhItem[SmallRangeItems];
+            ref float firstKey = ref MemoryMarshal.GetReference(keys);
+            var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
             bool sorted = true;
             for (int i = 0; i < count; i++)
             {
-                float key = run[i].CenterAlong(axis);
-                int at = i;
-                for (; at > 0 && keys[at - 1] > key; at--)
+                var key = Vector256.Create(keys[i]);
+                var place = Vector256.Create(i);
+                int rank = 0;
+                for (int v = 0; v < vectors; v++)
                 {
-                    keys[at] = keys[at - 1];
-                    order[at] = order[at - 1];
+                    var others = Vector256.LoadUnsafe(ref firstKey, (nuint)(v * Vector256<float>.Count));
+                    var earlier = Vector256.LessThan(lanes + Vector256.Create(v * Vector256<float>.Count), place).AsSingle();
+                    var before = Vector256.LessThan(others, key) | (Vector256.Equals(others, key) & earlier);
+                    rank += BitOperations.PopCount(before.ExtractMostSignificantBits());
                 }
-                keys[at] = key;
-                order[at] = (byte)i;
-                sorted &= at == i;
+                moved[rank] = run[i];
+                sorted &= rank == i;
             }
-            if (!sorted)
-            {
-                Span<BvhItem> moved = stackalloc BvhItem[SmallRangeItems];
-                for (int i = 0; i < count; i++) moved[i] = run[order[i]];
-                moved[..count].CopyTo(run);
-            }
+            if (!sorted) moved[..count].CopyTo(run);
 
             // The areas of every right side, then a sweep from the left for the cheapest split.
             Span<float> rightArea = stackalloc float[SmallRangeItems];
