@@ -498,33 +498,17 @@ internal static unsafe class BvhBuilder
             if (!(extent.X > 0f) && !(extent.Y > 0f) && !(extent.Z > 0f)) return SplitInHalf(start, count, out left, out right);
             int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
 
-            // A stable sort by the centres along the axis: each item's place is the number of items whose key is
-            // below its own or equal to it and before it, counted eight keys at a time without a branch to guess
-            // (an insertion sort's were wrong about once per item). The keys are padded with NaN, which is neither.
+            // A stable sort by the centres along the axis, then the items moved once into that order.
             var run = new Span<BvhItem>(items + start, count);
             Span<float> keys = stackalloc float[SmallRangeItems];
-            for (int i = 0; i < count; i++) keys[i] = run[i].CenterAlong(axis);
-            int vectors = (count + Vector256<float>.Count - 1) / Vector256<float>.Count;
-            keys[count..(vectors * Vector256<float>.Count)].Fill(float.NaN);
-            Span<BvhItem> moved = stackalloc BvhItem[SmallRangeItems];
-            ref float firstKey = ref MemoryMarshal.GetReference(keys);
-            var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-            bool sorted = true;
+            bool numbers = true;
             for (int i = 0; i < count; i++)
             {
-                var key = Vector256.Create(keys[i]);
-                var place = Vector256.Create(i);
-                int rank = 0;
-                for (int v = 0; v < vectors; v++)
-                {
-                    var others = Vector256.LoadUnsafe(ref firstKey, (nuint)(v * Vector256<float>.Count));
-                    var earlier = Vector256.LessThan(lanes + Vector256.Create(v * Vector256<float>.Count), place).AsSingle();
-                    var before = Vector256.LessThan(others, key) | (Vector256.Equals(others, key) & earlier);
-                    rank += BitOperations.PopCount(before.ExtractMostSignificantBits());
-                }
-                moved[rank] = run[i];
-                sorted &= rank == i;
+                keys[i] = run[i].CenterAlong(axis);
+                numbers &= keys[i] == keys[i];
             }
+            Span<BvhItem> moved = stackalloc BvhItem[SmallRangeItems];
+            bool sorted = numbers ? SortByRank(run, keys, moved) : SortByInsertion(run, keys, moved);
             if (!sorted) moved[..count].CopyTo(run);
 
             // The areas of every right side, then a sweep from the left for the cheapest split.
@@ -551,6 +535,65 @@ internal static unsafe class BvhBuilder
             left = bestCost < float.PositiveInfinity ? bestLeft : MeasureRun(start, best);
             right = MeasureRun(start + best, count - best);
             return best;
+        }
+
+        /// <summary>
+        /// Writes the items of <paramref name="run"/> into <paramref name="moved"/> sorted by their keys, equal keys in
+        /// their order: each item's place is the number of keys below its own or equal to it and before it, counted
+        /// eight at a time without a branch to guess (an insertion sort's were wrong about once per item). Keys are
+        /// numbers; the padding is NaN, which is neither below nor equal to any. Returns whether nothing moved.
+        /// </summary>
+        [SkipLocalsInit]
+        private static bool SortByRank(ReadOnlySpan<BvhItem> run, Span<float> keys, Span<BvhItem> moved)
+        {
+            int count = run.Length, vectors = (count + Vector256<float>.Count - 1) / Vector256<float>.Count;
+            keys[count..(vectors * Vector256<float>.Count)].Fill(float.NaN);
+            ref float firstKey = ref MemoryMarshal.GetReference(keys);
+            var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+            bool sorted = true;
+            for (int i = 0; i < count; i++)
+            {
+                var key = Vector256.Create(keys[i]);
+                var place = Vector256.Create(i);
+                int rank = 0;
+                for (int v = 0; v < vectors; v++)
+                {
+                    var others = Vector256.LoadUnsafe(ref firstKey, (nuint)(v * Vector256<float>.Count));
+                    var earlier = Vector256.LessThan(lanes + Vector256.Create(v * Vector256<float>.Count), place).AsSingle();
+                    var before = Vector256.LessThan(others, key) | (Vector256.Equals(others, key) & earlier);
+                    rank += BitOperations.PopCount(before.ExtractMostSignificantBits());
+                }
+                moved[rank] = run[i];
+                sorted &= rank == i;
+            }
+            return sorted;
+        }
+
+        /// <summary>
+        /// The same by insertion, for keys of which some are not numbers (boxes without bounds): those order nothing,
+        /// so ranks would give places twice, while insertion still gives every item one.
+        /// </summary>
+        [SkipLocalsInit]
+        private static bool SortByInsertion(ReadOnlySpan<BvhItem> run, ReadOnlySpan<float> keys, Span<BvhItem> moved)
+        {
+            Span<float> sortedKeys = stackalloc float[SmallRangeItems];
+            Span<byte> order = stackalloc byte[SmallRangeItems];
+            bool sorted = true;
+            for (int i = 0; i < run.Length; i++)
+            {
+                float key = keys[i];
+                int at = i;
+                for (; at > 0 && sortedKeys[at - 1] > key; at--)
+                {
+                    sortedKeys[at] = sortedKeys[at - 1];
+                    order[at] = order[at - 1];
+                }
+                sortedKeys[at] = key;
+                order[at] = (byte)i;
+                sorted &= at == i;
+            }
+            for (int i = 0; i < run.Length; i++) moved[i] = run[order[i]];
+            return sorted;
         }
 
         /// <summary>Partitions the items by the cheapest binned split and returns the left count with both sides' ranges.</summary>
