@@ -81,11 +81,22 @@ public sealed partial class WorldGenerator
                 if (up > 0.95f)
                 {
                     candidate |= Candidate.SmallStone;
-                    if (world.Raycast(p, Vector3.UnitY, 20f, Physics.AllLayers)) colors[i] = clay;
-                    else if (p.Y > snowLine) colors[i] = snow;
+                    // Below the snow line one ray of 40 answers both questions: its nearest hit is within 20 exactly
+                    // when some hit is (the same distances are compared with the same bound), and sky all the way up
+                    // lets a tree grow. Above it only the nearer question is asked.
+                    bool snowy = p.Y > snowLine, covered, open = false;
+                    if (snowy) covered = world.Raycast(p, Vector3.UnitY, 20f, Physics.AllLayers);
                     else
                     {
-                        if (!world.Raycast(p, Vector3.UnitY, 40f, Physics.AllLayers)) candidate |= Candidate.Tree;
+                        bool roofed = world.Raycast(p, Vector3.UnitY, out var above, 40f, Physics.AllLayers);
+                        covered = roofed && above.Distance <= 20f;
+                        open = !roofed;
+                    }
+                    if (covered) colors[i] = clay;
+                    else if (snowy) colors[i] = snow;
+                    else
+                    {
+                        if (open) candidate |= Candidate.Tree;
                         candidate |= Candidate.Grass;
                         colors[i] = grass;
                     }

@@ -73,6 +73,22 @@ public class TreeBuildTests
         Assert.InRange(maxDepth, 1, BvhBuilder.MaxDepth);
     }
 
+    /// <summary>Boxes without a centre (infinite on both sides) among others are still only reordered.</summary>
+    [Fact]
+    public void BoxesWithoutCentresAreStillOnlyReordered()
+    {
+        var items = new BvhItem[20];
+        for (int i = 0; i < items.Length; i++)
+            items[i] = i < 5
+                ? new BvhItem(new Vector3(float.NegativeInfinity, 0, 0), new Vector3(float.PositiveInfinity, 1, 1), i)
+                : new BvhItem(new Vector3(i, 0, 0), new Vector3(i + 1, 1, 1), i);
+
+        var (nodes, _, _) = BvhBuilder.Build(items, 4);
+
+        Assert.NotEmpty(nodes);
+        Assert.Equal(Enumerable.Range(0, items.Length), items.Select(item => item.Index).Order());
+    }
+
     /// <summary>A single cluster, empty clusters around one, and clusters of one item each all give whole trees.</summary>
     [Theory]
     [InlineData("one cluster")]

@@ -15,7 +15,8 @@ public class SetColorsTests
 {
     public enum Facing { Up, Down, Wall }
 
-    public enum Cover { None, Roof15, Roof30, Floor5 }
+    /// <summary>What lies over or under the quad; RoofAt20 and the like have their underside exactly that far above it.</summary>
+    public enum Cover { None, Roof15, Roof30, RoofAt20, RoofAt40, RoofAt45, Floor5 }
 
     [Flags]
     public enum Lists { None = 0, BigStones = 1, Roots = 2, SmallStones = 4, Trees = 8, Grass = 16 }
@@ -31,6 +32,10 @@ public class SetColorsTests
         { "flat ground above the snow line", Facing.Up, 76f, Cover.None, "snow", Lists.SmallStones },
         { "flat ground just at the snow line", Facing.Up, 75f, Cover.None, "grass", Lists.SmallStones | Lists.Trees | Lists.Grass },
         { "clay wins over snow", Facing.Up, 80f, Cover.Roof15, "clay", Lists.SmallStones },
+        { "snow under a high roof", Facing.Up, 80f, Cover.Roof30, "snow", Lists.SmallStones },
+        { "a roof exactly 20 above is near", Facing.Up, 30f, Cover.RoofAt20, "clay", Lists.SmallStones },
+        { "a roof exactly 40 above still keeps trees off", Facing.Up, 30f, Cover.RoofAt40, "grass", Lists.SmallStones | Lists.Grass },
+        { "a roof beyond 40 lets a tree grow", Facing.Up, 30f, Cover.RoofAt45, "grass", Lists.SmallStones | Lists.Trees | Lists.Grass },
         { "upright wall", Facing.Wall, 30f, Cover.None, "rock", Lists.None },
         { "ceiling over ground", Facing.Down, 30f, Cover.Floor5, "rock", Lists.Roots },
         { "ceiling over nothing", Facing.Down, 30f, Cover.None, "rock", Lists.None },
@@ -84,6 +89,9 @@ public class SetColorsTests
         {
             Cover.Roof15 => height + 15f,
             Cover.Roof30 => height + 30f,
+            Cover.RoofAt20 => height + 20.5f,
+            Cover.RoofAt40 => height + 40.5f,
+            Cover.RoofAt45 => height + 45.5f,
             Cover.Floor5 => height - 5f,
             _ => null,
         };

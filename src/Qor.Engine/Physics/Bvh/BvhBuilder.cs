@@ -349,20 +349,34 @@ internal static unsafe class BvhBuilder
             items = (BvhNode*)NativeMemory.Alloc((nuint)this.capacity, (nuint)sizeof(BvhNode));
         }
 
-        public int Count { get; private set; }
+        // Inlined, as the rest of the node making is: called per node, as calls they would run unoptimised first code.
+        public int Count
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get;
+            private set;
+        }
 
-        public ref BvhNode this[int slot] => ref items[slot];
+        public ref BvhNode this[int slot]
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => ref items[slot];
+        }
 
         public ReadOnlySpan<BvhNode> Nodes => new(items, Count);
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Add()
         {
-            if (Count == capacity)
-            {
-                capacity *= 2;
-                items = (BvhNode*)NativeMemory.Realloc(items, (nuint)capacity * (nuint)sizeof(BvhNode));
-            }
+            if (Count == capacity) Grow();
             return Count++;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void Grow()
+        {
+            capacity *= 2;
+            items = (BvhNode*)NativeMemory.Realloc(items, (nuint)capacity * (nuint)sizeof(BvhNode));
         }
 
         public BvhNode[] ToArray() => Nodes.ToArray();
@@ -484,31 +498,18 @@ internal static unsafe class BvhBuilder
             if (!(extent.X > 0f) && !(extent.Y > 0f) && !(extent.Z > 0f)) return SplitInHalf(start, count, out left, out right);
             int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
 
-            // A stable insertion sort of the items' places by their centre along the axis, then the items
-            // moved once into that order.
+            // A stable sort by the centres along the axis, then the items moved once into that order.
             var run = new Span<BvhItem>(items + start, count);
             Span<float> keys = stackalloc float[SmallRangeItems];
-            Span<byte> order = stackalloc byte[SmallRangeItems];
-            bool sorted = true;
+            bool numbers = true;
             for (int i = 0; i < count; i++)
             {
-                float key = run[i].CenterAlong(axis);
-                int at = i;
-                for (; at > 0 && keys[at - 1] > key; at--)
-                {
-                    keys[at] = keys[at - 1];
-                    order[at] = order[at - 1];
-                }
-                keys[at] = key;
-                order[at] = (byte)i;
-                sorted &= at == i;
+                keys[i] = run[i].CenterAlong(axis);
+                numbers &= keys[i] == keys[i];
             }
-            if (!sorted)
-            {
-                Span<BvhItem> moved = stackalloc BvhItem[SmallRangeItems];
-                for (int i = 0; i < count; i++) moved[i] = run[order[i]];
-                moved[..count].CopyTo(run);
-            }
+            Span<BvhItem> moved = stackalloc BvhItem[SmallRangeItems];
+            bool sorted = numbers ? SortByRank(run, keys, moved) : SortByInsertion(run, keys, moved);
+            if (!sorted) moved[..count].CopyTo(run);
 
             // The areas of every right side, then a sweep from the left for the cheapest split.
             Span<float> rightArea = stackalloc float[SmallRangeItems];
@@ -519,19 +520,80 @@ internal static unsafe class BvhBuilder
                 acc.Add(min, max, center);
                 rightArea[i] = Leaves(count - i) * acc.HalfArea();
             }
+            // The sweep's box at the cheapest split is the left side's, measured in the order MeasureRun would.
             acc = Range3.Empty;
             float bestCost = float.PositiveInfinity;
             int best = count / 2;
+            var bestLeft = Range3.Empty;
             for (int i = 1; i < count; i++)
             {
                 Load(run[i - 1], out var min, out var max, out var center);
                 acc.Add(min, max, center);
                 float cost = Leaves(i) * acc.HalfArea() + rightArea[i];
-                if (cost < bestCost) { bestCost = cost; best = i; }
+                if (cost < bestCost) { bestCost = cost; best = i; bestLeft = acc; }
             }
-            left = MeasureRun(start, best);
+            left = bestCost < float.PositiveInfinity ? bestLeft : MeasureRun(start, best);
             right = MeasureRun(start + best, count - best);
             return best;
+        }
+
+        /// <summary>
+        /// Writes the items of <paramref name="run"/> into <paramref name="moved"/> sorted by their keys, equal keys in
+        /// their order: each item's place is the number of keys below its own or equal to it and before it, counted
+        /// eight at a time without a branch to guess (an insertion sort's were wrong about once per item). Keys are
+        /// numbers; the padding is NaN, which is neither below nor equal to any. Returns whether nothing moved.
+        /// </summary>
+        [SkipLocalsInit]
+        private static bool SortByRank(ReadOnlySpan<BvhItem> run, Span<float> keys, Span<BvhItem> moved)
+        {
+            int count = run.Length, vectors = (count + Vector256<float>.Count - 1) / Vector256<float>.Count;
+            keys[count..(vectors * Vector256<float>.Count)].Fill(float.NaN);
+            ref float firstKey = ref MemoryMarshal.GetReference(keys);
+            var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+            bool sorted = true;
+            for (int i = 0; i < count; i++)
+            {
+                var key = Vector256.Create(keys[i]);
+                var place = Vector256.Create(i);
+                int rank = 0;
+                for (int v = 0; v < vectors; v++)
+                {
+                    var others = Vector256.LoadUnsafe(ref firstKey, (nuint)(v * Vector256<float>.Count));
+                    var earlier = Vector256.LessThan(lanes + Vector256.Create(v * Vector256<float>.Count), place).AsSingle();
+                    var before = Vector256.LessThan(others, key) | (Vector256.Equals(others, key) & earlier);
+                    rank += BitOperations.PopCount(before.ExtractMostSignificantBits());
+                }
+                moved[rank] = run[i];
+                sorted &= rank == i;
+            }
+            return sorted;
+        }
+
+        /// <summary>
+        /// The same by insertion, for keys of which some are not numbers (boxes without bounds): those order nothing,
+        /// so ranks would give places twice, while insertion still gives every item one.
+        /// </summary>
+        [SkipLocalsInit]
+        private static bool SortByInsertion(ReadOnlySpan<BvhItem> run, ReadOnlySpan<float> keys, Span<BvhItem> moved)
+        {
+            Span<float> sortedKeys = stackalloc float[SmallRangeItems];
+            Span<byte> order = stackalloc byte[SmallRangeItems];
+            bool sorted = true;
+            for (int i = 0; i < run.Length; i++)
+            {
+                float key = keys[i];
+                int at = i;
+                for (; at > 0 && sortedKeys[at - 1] > key; at--)
+                {
+                    sortedKeys[at] = sortedKeys[at - 1];
+                    order[at] = order[at - 1];
+                }
+                sortedKeys[at] = key;
+                order[at] = (byte)i;
+                sorted &= at == i;
+            }
+            for (int i = 0; i < run.Length; i++) moved[i] = run[order[i]];
+            return sorted;
         }
 
         /// <summary>Partitions the items by the cheapest binned split and returns the left count with both sides' ranges.</summary>
@@ -672,6 +734,7 @@ internal static unsafe class BvhBuilder
             center = (min + max) * Vector128.Create(0.5f);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static float BinScale(float extent)
         {
             float scale = BinCount * 0.9999f / extent;

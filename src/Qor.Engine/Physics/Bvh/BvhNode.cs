@@ -21,11 +21,16 @@ internal struct BvhNode
     public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
     public Vector128<int> Index, Count;
 
-    public static BvhNode Empty => new()
+    // Inlined: every node the builder makes starts from it, and as a call it would run unoptimised first code.
+    public static BvhNode Empty
     {
-        MinX = Vector128.Create(float.PositiveInfinity), MinY = Vector128.Create(float.PositiveInfinity), MinZ = Vector128.Create(float.PositiveInfinity),
-        MaxX = Vector128.Create(float.NegativeInfinity), MaxY = Vector128.Create(float.NegativeInfinity), MaxZ = Vector128.Create(float.NegativeInfinity),
-    };
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => new()
+        {
+            MinX = Vector128.Create(float.PositiveInfinity), MinY = Vector128.Create(float.PositiveInfinity), MinZ = Vector128.Create(float.PositiveInfinity),
+            MaxX = Vector128.Create(float.NegativeInfinity), MaxY = Vector128.Create(float.NegativeInfinity), MaxZ = Vector128.Create(float.NegativeInfinity),
+        };
+    }
 
     // Inlined, as Set is: the start grid's loops read lanes per cell.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

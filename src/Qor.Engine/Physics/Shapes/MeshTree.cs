@@ -58,33 +58,36 @@ internal sealed unsafe class MeshTree
         var kept = new bool[count];
         var keptBefore = new int[chunks + 1];
         var centers = new (Vector3 Min, Vector3 Max)[chunks];
-        Parallel.For(0, chunks, chunk =>
-        {
-            int end = Math.Min(count, (chunk + 1) * TrianglesPerTask), valid = 0;
-            Vector3 low = new(float.PositiveInfinity), high = new(float.NegativeInfinity);
-            for (int t = chunk * TrianglesPerTask; t < end; t++)
-            {
-                int ia = indices[3 * t], ib = indices[3 * t + 1], ic = indices[3 * t + 2];
-                kept[t] = (uint)ia < (uint)vertices.Length && (uint)ib < (uint)vertices.Length && (uint)ic < (uint)vertices.Length
-                    && !IsDegenerate(vertices[ia], vertices[ib], vertices[ic]);
-                if (!kept[t]) continue;
-                valid++;
-                var center = ItemOf(vertices, indices, t).Center;
-                low = Vector3.Min(low, center);
-                high = Vector3.Max(high, center);
-            }
-            keptBefore[chunk + 1] = valid;
-            centers[chunk] = (low, high);
-        });
-        for (int chunk = 0; chunk < chunks; chunk++) keptBefore[chunk + 1] += keptBefore[chunk];
-        int keptCount = keptBefore[chunks];
-
         // The triangles' boxes are needed only until the leaves are packed: an island's quarter of a gigabyte
-        // goes back at once instead of waiting as garbage on the collected heap.
-        nuint itemBytes = (nuint)Math.Max(1, keptCount) * (nuint)sizeof(BvhItem);
+        // goes back at once instead of waiting as garbage on the collected heap. Until the boxes are made, the
+        // block holds each triangle's centre (12 of the 32 bytes it has per triangle), which the sort into cells
+        // then reads in order instead of gathering the corners again; its pages are the boxes' own.
+        nuint itemBytes = (nuint)Math.Max(1, count) * (nuint)sizeof(BvhItem);
         var items = (BvhItem*)NativePages.Allocate(itemBytes);
+        var centerOf = (Vector3*)items;
         try
         {
+            Parallel.For(0, chunks, chunk =>
+            {
+                int end = Math.Min(count, (chunk + 1) * TrianglesPerTask), valid = 0;
+                Vector3 low = new(float.PositiveInfinity), high = new(float.NegativeInfinity);
+                for (int t = chunk * TrianglesPerTask; t < end; t++)
+                {
+                    int ia = indices[3 * t], ib = indices[3 * t + 1], ic = indices[3 * t + 2];
+                    kept[t] = (uint)ia < (uint)vertices.Length && (uint)ib < (uint)vertices.Length && (uint)ic < (uint)vertices.Length
+                        && !IsDegenerate(vertices[ia], vertices[ib], vertices[ic]);
+                    if (!kept[t]) continue;
+                    valid++;
+                    var center = centerOf[t] = ItemOf(vertices, indices, t).Center;
+                    low = Vector3.Min(low, center);
+                    high = Vector3.Max(high, center);
+                }
+                keptBefore[chunk + 1] = valid;
+                centers[chunk] = (low, high);
+            });
+            for (int chunk = 0; chunk < chunks; chunk++) keptBefore[chunk + 1] += keptBefore[chunk];
+            int keptCount = keptBefore[chunks];
+
             BvhBuilder.Result tree;
             if (keptCount < ClusteredTriangles)
             {
@@ -110,7 +113,7 @@ internal sealed unsafe class MeshTree
                 var sorted = (int*)NativePages.Allocate((nuint)keptCount * sizeof(int));
                 try
                 {
-                    var clusterStarts = SortIntoCells(vertices, indices, kept, new ClusterGrid(low, high, keptCount), sorted);
+                    var clusterStarts = SortIntoCells(centerOf, kept, new ClusterGrid(low, high, keptCount), sorted);
                     tree = BvhBuilder.Build(items, keptCount, clusterStarts, LeafTriangles, (start, cellCount) =>
                     {
                         for (int i = start; i < start + cellCount; i++) items[i] = ItemOf(vertices, indices, sorted[i]);
@@ -136,7 +139,7 @@ internal sealed unsafe class MeshTree
     /// part of the mesh counts its triangles per cell, noting each one's cell, then writes them behind those of
     /// the parts before it), and returns where each cell's run starts.
     /// </summary>
-    private static int[] SortIntoCells(Vector3[] vertices, int[] indices, bool[] kept, ClusterGrid grid, int* sorted)
+    private static int[] SortIntoCells(Vector3* centerOf, bool[] kept, ClusterGrid grid, int* sorted)
     {
         int count = kept.Length, cells = grid.CellCount;
         int parts = Math.Max(1, Math.Min(4 * Environment.ProcessorCount, count / TrianglesPerTask));
@@ -151,7 +154,7 @@ internal sealed unsafe class MeshTree
                 for (int t = count * part / parts, end = count * (part + 1) / parts; t < end; t++)
                 {
                     if (!kept[t]) continue;
-                    int cell = cellOf[t] = grid.CellOf(ItemOf(vertices, indices, t).Center);
+                    int cell = cellOf[t] = grid.CellOf(centerOf[t]);
                     counts[cell]++;
                 }
             });
