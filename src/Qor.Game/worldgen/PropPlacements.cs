@@ -12,14 +12,10 @@ namespace SL;
 /// and are read, with its vertex and rotation, when the prop is read, by the threads that build the props.
 /// </summary>
 /// <remarks>
-/// The draws are read from <see cref="Cycle"/>: the generator's four counters each step once every fourth
-/// draw and wrap after 256 steps, so draw d + 1024 reads the same table entry as draw d.
+/// The draws are read from <see cref="Cycle"/>, one cycle of the generator's values (<see cref="SLRandom32.CycleLength"/>).
 /// </remarks>
 internal sealed class PropPlacements : IReadOnlyList<InstancePlacement>
 {
-    /// <summary>Draws after which the generator's values repeat.</summary>
-    public const int CycleLength = 1024;
-
     /// <summary>A prop's own draws after the one that selected it.</summary>
     public const int PlacementDraws = 4;
 
@@ -40,8 +36,8 @@ internal sealed class PropPlacements : IReadOnlyList<InstancePlacement>
     private readonly List<(int Start, SceneObject[] Templates)> kinds = [];
     private Vector3[] vertices = [];
 
-    /// <summary>The values of the chain's draws 0 to <see cref="CycleLength"/> - 1, draw 0 being the chain's first.</summary>
-    public float[] Cycle { get; } = new float[CycleLength];
+    /// <summary>The values of the chain's draws 0 to <see cref="SLRandom32.CycleLength"/> - 1, draw 0 being the chain's first.</summary>
+    public float[] Cycle { get; } = new float[SLRandom32.CycleLength];
 
     public int Count { get; private set; }
 
@@ -54,10 +50,10 @@ internal sealed class PropPlacements : IReadOnlyList<InstancePlacement>
             var templates = TemplatesOf(index);
             var cycle = Cycle;
             // As SLRandom32.Next(size) and Value give them.
-            int template = SLRandom32.NextOf(cycle[(draw + 1) % CycleLength], templates.Length - 1);
-            int tiltX = (int)(cycle[(draw + 2) % CycleLength] * 6f) - 3;
-            float yaw = cycle[(draw + 3) % CycleLength] * 360f;
-            int tiltZ = (int)(cycle[(draw + 4) % CycleLength] * 6f) - 3;
+            int template = SLRandom32.NextOf(cycle[(draw + 1) % SLRandom32.CycleLength], templates.Length - 1);
+            int tiltX = (int)(cycle[(draw + 2) % SLRandom32.CycleLength] * 6f) - 3;
+            float yaw = cycle[(draw + 3) % SLRandom32.CycleLength] * 360f;
+            int tiltZ = (int)(cycle[(draw + 4) % SLRandom32.CycleLength] * 6f) - 3;
             return new InstancePlacement(templates[template], vertices[vertex], RotationOf(tiltX, yaw, tiltZ));
         }
     }

@@ -82,27 +82,23 @@ public sealed partial class WorldGenerator
     }
 
     /// <summary>
-    /// The generator's draws repeat every this many: its four counters each step once every fourth draw and
-    /// wrap after 256 steps. Three draws a vertex, so the jitters repeat every this many vertices too.
-    /// </summary>
-    private const int JitterCycle = 1024;
-
-    /// <summary>
-    /// The jitter of vertex v, at entry v mod <see cref="JitterCycle"/>: up to a tenth of a cell along each
-    /// axis, Random.Range(min, max) of draws 3v to 3v + 2 from here, read ahead without drawing.
+    /// The jitter of vertex v, at entry v mod <see cref="SLRandom32.CycleLength"/> (three draws a vertex, so the
+    /// jitters repeat with the draws): up to a tenth of a cell along each axis, Random.Range(min, max) of draws
+    /// 3v to 3v + 2 from here, read ahead without drawing.
     /// </summary>
     private Vector3[] Jitters()
     {
         float xzMax = config.VertexPosXZRandom, xzMin = -xzMax;
         float yMax = config.VertexPosYRandom, yMin = -yMax;
-        var draws = new float[JitterCycle];
+        const int cycle = SLRandom32.CycleLength;
+        var draws = new float[cycle];
         Random.ValuesAhead(0, draws);
-        var jitters = new Vector3[JitterCycle];
-        for (int v = 0; v < JitterCycle; v++)
+        var jitters = new Vector3[cycle];
+        for (int v = 0; v < cycle; v++)
         {
-            float jx = (xzMax - xzMin) * draws[3 * v % JitterCycle] + xzMin;
-            float jy = (yMax - yMin) * draws[(3 * v + 1) % JitterCycle] + yMin;
-            float jz = (xzMax - xzMin) * draws[(3 * v + 2) % JitterCycle] + xzMin;
+            float jx = (xzMax - xzMin) * draws[3 * v % cycle] + xzMin;
+            float jy = (yMax - yMin) * draws[(3 * v + 1) % cycle] + yMin;
+            float jz = (xzMax - xzMin) * draws[(3 * v + 2) % cycle] + xzMin;
             jitters[v] = new Vector3(jx, jy, jz);
         }
         return jitters;
@@ -150,7 +146,7 @@ public sealed partial class WorldGenerator
                 oy = yOffsets[QuarterPulls.Y(pulls) + QuarterPulls.Bias];
                 oz = xzOffsets[QuarterPulls.Z(pulls) + QuarterPulls.Bias];
             }
-            var j = jitters[(first + i) & (JitterCycle - 1)];
+            var j = jitters[(first + i) & (SLRandom32.CycleLength - 1)];
             positions[i] = new Vector3(p.X + (j.X + ox), p.Y + (j.Y + oy), p.Z + (j.Z + oz));
         }
     }

@@ -97,7 +97,7 @@ public sealed partial class WorldGenerator
         int draw = draws;
         foreach (int candidate in CollectionsMarshal.AsSpan(kind.Candidates))
         {
-            if (cycle[draw % PropPlacements.CycleLength] <= chance)
+            if (cycle[draw % SLRandom32.CycleLength] <= chance)
             {
                 if (templates.Length == 0)
                     throw new InvalidOperationException($"WGConfig.{kind.Name} is empty, so the prop drawn for vertex {candidate} has no template; give it at least one.");

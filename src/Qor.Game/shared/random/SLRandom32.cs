@@ -9,6 +9,12 @@ namespace SL;
 /// </summary>
 public sealed class SLRandom32
 {
+    /// <summary>
+    /// Draws after which the values repeat: each of the four counters steps once every fourth draw and wraps
+    /// after 256 steps, so draw d + 1024 reads the same table entry as draw d (while the draw count does not wrap).
+    /// </summary>
+    internal const int CycleLength = 1024;
+
     /// <summary>2^-32 as a single-precision constant.</summary>
     private const float InverseRange = 2.3283064e-10f;
 
