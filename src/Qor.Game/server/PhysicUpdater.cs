@@ -77,6 +77,8 @@ public sealed class PhysicUpdater : Updater
             orderAge = 0;
         }
         Array.Clear(reports, 0, count);
+        // The k-th body of the batch by place.
+        ObjectController Placed(int k) => controllers[begin + (int)(uint)order[k]];
         positions.BeginJournal();
         int running = -1, start = 0;
         try
@@ -85,9 +87,9 @@ public sealed class PhysicUpdater : Updater
             {
                 // The controller's load starts first, its model's two bodies later, once the controller is at hand,
                 // and the next body's movement state and wish last, once its model is at hand.
-                if (k + ControllerLead < count) MemoryHints.Prefetch(controllers[begin + (int)(uint)order[k + ControllerLead]]);
-                if (k + ModelLead < count) MemoryHints.Prefetch(controllers[begin + (int)(uint)order[k + ModelLead]].Model);
-                if (k + 1 < count && controllers[begin + (int)(uint)order[k + 1]].Model is LifeModel next)
+                if (k + ControllerLead < count) MemoryHints.Prefetch(Placed(k + ControllerLead));
+                if (k + ModelLead < count) MemoryHints.Prefetch(Placed(k + ModelLead).Model);
+                if (k + 1 < count && Placed(k + 1).Model is LifeModel next)
                 {
                     MemoryHints.Prefetch(next.State);
                     MemoryHints.Prefetch(next.Input);

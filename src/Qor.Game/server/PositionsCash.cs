@@ -95,20 +95,9 @@ public sealed class PositionsCash<T> where T : class, IPositionGetter
             return;
         }
         ref var filed = ref CollectionsMarshal.GetValueRefOrNullRef(prevPositions, model);
-        if (Unsafe.IsNullRef(ref filed) || filed.Waiting)
-        {
-            Keep(new JournalEntry(model, current, Disposed: false));
-            return;
-        }
-        // What File does, up to the point where a list would change.
-        if (Vector3.DistanceSquared(current, filed.Position) < EqualSqrDistance) return;
-        var sector = GetSector(current);
-        if (ReferenceEquals(sector, filed.Sector))
-        {
-            filed = new Filing(current, sector, Waiting: false);
-            return;
-        }
-        filed.Waiting = true;
+        bool known = !Unsafe.IsNullRef(ref filed);
+        if (known && !filed.Waiting && StaysInSector(ref filed, current, out _)) return;
+        if (known) filed.Waiting = true;
         Keep(new JournalEntry(model, current, Disposed: false));
     }
 
@@ -170,13 +159,27 @@ public sealed class PositionsCash<T> where T : class, IPositionGetter
     {
         // One lookup for both the check and the update: every body files its move on every physic tick.
         ref var filed = ref CollectionsMarshal.GetValueRefOrAddDefault(prevPositions, model, out bool known);
-        if (known && Vector3.DistanceSquared(current, filed.Position) < EqualSqrDistance) return;
+        List<T>? newSector;
+        if (!known) newSector = GetSector(current);
+        else if (StaysInSector(ref filed, current, out newSector)) return;
         var oldSector = filed.Sector;
-        var newSector = GetSector(current);
         filed = new Filing(current, newSector, Waiting: false);
-        if (ReferenceEquals(oldSector, newSector)) return;
         oldSector?.Remove(model);
         newSector?.Add(model);
+    }
+
+    /// <summary>
+    /// Files a known model's move at once when it changes no sector list: a move too small to count, or one
+    /// within the sector it is filed in. Otherwise false, with the sector it moves to.
+    /// </summary>
+    private bool StaysInSector(ref Filing filed, Vector3 current, out List<T>? newSector)
+    {
+        newSector = filed.Sector;
+        if (Vector3.DistanceSquared(current, filed.Position) < EqualSqrDistance) return true;
+        newSector = GetSector(current);
+        if (!ReferenceEquals(newSector, filed.Sector)) return false;
+        filed = new Filing(current, newSector, Waiting: false);
+        return true;
     }
 
     private void Forget(T model)
