@@ -212,6 +212,9 @@ internal sealed class BatchInstantiation
     /// The entry of one copy: its placement as <see cref="Build"/> would give its transform, and its body object
     /// placed the same way (the rotation handed to the transform as is, which normalises it as for any copy).
     /// </summary>
+    // The builders' steps for each copy are compiled fully at their first call: a big batch is over by the time the
+    // tiers have made their optimised code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private SceneryEntry BuildEntry(in InstancePlacement placement)
     {
         var (kind, bodyTemplate) = KindOf(placement.Template);
@@ -227,6 +230,7 @@ internal sealed class BatchInstantiation
     }
 
     /// <summary>The index of the template's kind and the template of its body objects (null: none).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private (int Index, SceneObject? Body) KindOf(SceneObject template)
     {
         foreach (var (known, index, kind) in knownKinds)
@@ -240,6 +244,7 @@ internal sealed class BatchInstantiation
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private SceneObject Build(in InstancePlacement placement)
     {
         var copy = TemplateCloner.Clone(placement.Template);
@@ -250,6 +255,7 @@ internal sealed class BatchInstantiation
     }
 
     /// <summary>The copy's placement under the parent (its rotation not yet normalised, as the transform's setter does).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private (Quaternion Rotation, Vector3 Position) LocalPlacement(in InstancePlacement placement) =>
         parent is null
             ? (placement.Rotation, placement.Position)

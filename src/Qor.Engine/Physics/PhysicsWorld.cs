@@ -72,7 +72,9 @@ public sealed class PhysicsWorld
     /// <summary>Publishes the changes made since the last snapshot; the engine calls it at the end of every pass.</summary>
     internal void Publish() => Current();
 
-    [SkipLocalsInit]
+    // The island's colouring casts a ray or two from each of its millions of vertices on every core, right after its
+    // tree is built: through the tiers, this path and the small steps inlined into it ran unoptimised code for most of it.
+    [SkipLocalsInit, MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
     {
         hit = default;
@@ -85,7 +87,7 @@ public sealed class PhysicsWorld
         return true;
     }
 
-    [SkipLocalsInit]
+    [SkipLocalsInit, MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
     {
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
@@ -201,6 +203,7 @@ public sealed class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Walk<T>(ref T visitor) where T : struct, IWayVisitor, allows ref struct
     {
         var snap = Current();
@@ -209,6 +212,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The wide colliders first: the land they usually are is met early and shortens the reach for the rest.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Walk<T>(ColliderTree tree, ref T visitor) where T : struct, IWayVisitor, allows ref struct
     {
         ref readonly QueryWay way = ref visitor.Way;
@@ -233,6 +237,7 @@ public sealed class PhysicsWorld
         !collider.IsTrigger && (layerMask & (1 << collider.SceneObject.Layer)) != 0;
 
     /// <summary>Checks the query's numbers and normalises the direction.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool PrepareRay(Vector3 origin, ref Vector3 direction, float maxDistance)
     {
         if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z)) return false;

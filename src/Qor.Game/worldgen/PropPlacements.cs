@@ -43,6 +43,9 @@ internal sealed class PropPlacements : IReadOnlyList<InstancePlacement>
 
     public InstancePlacement this[int index]
     {
+        // Read once per prop by every core that builds them: compiled fully at its first call, since through the
+        // tiers a whole island's props were built before its optimised code was ready.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)Count, nameof(index));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Qor.Engine.Physics;
 
@@ -24,6 +25,7 @@ internal readonly struct QueryWay
     /// <param name="direction">Unit length.</param>
     /// <param name="grow">The sphere's radius; 0 for a ray.</param>
     /// <param name="triangleSlack">How far beyond its box a triangle may be hit (see <see cref="TriangleSlack"/>).</param>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public QueryWay(Vector3 origin, Vector3 direction, float length, float grow, float triangleSlack = TriangleSlack)
     {
         Origin = origin;

@@ -13,6 +13,7 @@ internal readonly struct SlabRay
     private readonly int nearPlaneX, nearPlaneY, nearPlaneZ, farPlaneX, farPlaneY, farPlaneZ;
 
     /// <param name="grow">Grows every box by this much on each side (sphere sweeps).</param>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public SlabRay(Vector3 origin, Vector3 direction, float grow)
     {
         Axis(0, origin.X, direction.X, grow, out nearOriginX, out farOriginX, out inverseX, out nearPlaneX, out farPlaneX);
@@ -46,6 +47,7 @@ internal readonly struct SlabRay
     /// choosing by sign (not by min and max of the two distances) keeps inverted boxes empty. The choice is made once
     /// here, so each node's test reads just the two planes it needs.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Axis(int axis, float origin, float direction, float grow, out Vector128<float> nearOrigin,
         out Vector128<float> farOrigin, out Vector128<float> inverse, out int nearPlane, out int farPlane)
     {

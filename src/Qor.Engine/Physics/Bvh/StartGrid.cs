@@ -133,6 +133,7 @@ internal sealed class StartGrid
     /// its kept node, or the node gathered for it, when the box fits that cell's widened square, and <see cref="NoNode"/>
     /// when no box of the tree meets that square; any other query starts at the root. Inner children are nodes of the tree.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref readonly BvhNode StartNode(BvhNode[] nodes, Vector3 min, Vector3 max)
     {
         if (nodes.Length == 0) return ref NoNode;
@@ -141,6 +142,7 @@ internal sealed class StartGrid
         return ref start == Nothing ? ref NoNode : ref gathered[-2 - start];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CellStart(Vector3 min, Vector3 max)
     {
         if (starts.Length == 0) return 0;
@@ -159,6 +161,7 @@ internal sealed class StartGrid
     /// The box of a way of <paramref name="length"/> (boxes grown by <paramref name="grow"/>), widened by far more than
     /// the rounding of the slab test, so every box that test enters meets it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WayBox(Vector3 origin, Vector3 direction, float length, float grow, out Vector3 min, out Vector3 max)
     {
         Vector3 end = origin + direction * length;

@@ -57,7 +57,8 @@ internal sealed class MeshShape : Shape
     }
 
     /// <remarks>Placed as built, the mesh's frame is the world's: the scene's prepared way serves its tree as it is.</remarks>
-    [SkipLocalsInit]
+    // Compiled fully at its first call, as PhysicsWorld.Raycast is: the colouring's rays reach the island's tree through here.
+    [SkipLocalsInit, MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override bool Raycast(in QueryWay way, float maxDistance, bool anyHit, out ShapeHit hit)
     {
         if (!asBuilt) return Raycast(way.Origin, way.Direction, maxDistance, anyHit, out hit);

@@ -281,7 +281,8 @@ internal sealed unsafe class MeshTree
     /// one first in the mesh. With <paramref name="anyHit"/>, any triangle it meets.
     /// </summary>
     /// <param name="way">A ray's way (no growth) in the mesh's frame, at least <paramref name="maxDistance"/> long.</param>
-    [SkipLocalsInit]
+    // Compiled fully at its first call, as PhysicsWorld.Raycast is.
+    [SkipLocalsInit, MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(in QueryWay way, float maxDistance, bool anyHit, out float distance, out int triangle)
     {
         if (way.CoveredSlack < triangleSlack) return RaycastWider(way, maxDistance, anyHit, out distance, out triangle);

@@ -60,6 +60,7 @@ internal struct TrianglePacket
     /// <see cref="Intersect.RayTriangle"/> on every lane, with the same operations in the same order.
     /// Returns the lanes hit within <paramref name="maxDistance"/> as bits, their distances in <paramref name="distance"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly int Raycast(in PacketRay ray, float maxDistance, out V distance)
     {
         V px = ray.DY * e2Z - ray.DZ * e2Y, py = ray.DZ * e2X - ray.DX * e2Z, pz = ray.DX * e2Y - ray.DY * e2X;
