@@ -481,7 +481,9 @@ public sealed class EngineRuntime : IDisposable
         root.Transform.DetachFromParentSilently();
     }
 
-    // Hooks are passed as static lambdas with their target, so that calling one allocates no delegate.
+    // Hooks are passed as static lambdas with their target, so that calling one allocates no delegate. Compiled fully at
+    // its first call, as Adopt is: every copy brought to life passes through here.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Guard<T>(T target, Action<T> hook)
     {
         try

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Qor.Engine.Core;
 using Qor.Engine.Geometry;
 
@@ -43,6 +44,9 @@ public abstract class Collider : Component
     /// <summary>The world-space geometry for the current fields and transform, or null when there is nothing to hit.</summary>
     internal abstract Shape? CreateShape();
 
+    // An island's bodies are enabled in a row on the main thread alone: compiled fully at its first call, as the
+    // engine's adopting of copies is.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void OnEnable()
     {
         World = SceneObject.Runtime?.Physics;

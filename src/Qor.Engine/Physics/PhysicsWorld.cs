@@ -148,6 +148,8 @@ public sealed class PhysicsWorld
         return collider.World == this ? collider.Shape : null;
     }
 
+    // See Collider.OnEnable.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Add(Collider collider)
     {
         RequireMainThread("Enabling a collider");
