@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using Qor.Engine.Threading;
 
 namespace Qor.Engine.Physics;
 
@@ -108,15 +110,26 @@ internal static unsafe class BvhBuilder
         var lists = new List<NodeList>();
         // About one node per six items; a worker's list starts with its share of them.
         int expected = (int)Math.Min(int.MaxValue / 2, (long)n / 6 / Math.Max(1, Environment.ProcessorCount) + 64);
+        // The biggest clusters first, one at a time: the last ones taken up are the smallest, so no core is left
+        // finishing a big one alone (an island's biggest hold ten times the items of most). Sorted by their
+        // negated sizes, without a comparison delegate. Which core builds a cluster changes nothing in the tree.
+        var bySize = new int[clusters.Length];
+        var negatedSizes = new int[clusters.Length];
+        for (int k = 0; k < clusters.Length; k++) (bySize[k], negatedSizes[k]) = (k, -clusters[k].Count);
+        Array.Sort(negatedSizes, bySize);
+        // Each cluster's nodes go into a list lent to it whole, so they stay together; no more lists are made
+        // than there are cores building at once.
+        var free = new ConcurrentBag<NodeList>();
         try
         {
-            Parallel.For(0, clusters.Length, () =>
+            OneAtATime.For(clusters.Length, i =>
             {
-                var list = new NodeList(expected);
-                lock (lists) lists.Add(list);
-                return list;
-            }, (k, _, list) =>
-            {
+                int k = bySize[i];
+                if (!free.TryTake(out var list))
+                {
+                    list = new NodeList(expected);
+                    lock (lists) lists.Add(list);
+                }
                 var (start, count) = clusters[k];
                 fill?.Invoke(start, count);
                 ranges[k] = context.Measure(start, count);
@@ -126,8 +139,8 @@ internal static unsafe class BvhBuilder
                     context.Node(list, start, count, ranges[k], 0, int.MaxValue, null);
                     parts[k] = new Part(list, first, list.Count - first);
                 }
-                return list;
-            }, _ => { });
+                free.Add(list);
+            });
 
             var boxes = new BvhItem[clusters.Length];
             var all = Range3.Empty;
