@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace SL;
 
 /// <summary>The 64-bit FNV-1a hash, fed byte by byte.</summary>
@@ -12,9 +14,13 @@ public struct Fnv1a
 
     public readonly ulong Value => hash;
 
+    // Inlined into the summary's loops over an island's hundred million cells: as a call, it ran unoptimised code
+    // for all of them (its callers are compiled fully at once, it would be only once its first compilation is replaced).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(byte value) => hash = (hash ^ value) * Prime;
 
     /// <summary>The four bytes of the integer, lowest first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(int value)
     {
         uint bits = unchecked((uint)value);
@@ -39,5 +45,6 @@ public struct Fnv1a
     }
 
     /// <summary>The four bytes of the float's IEEE bits, lowest first, whatever the machine's byte order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(float value) => Add(unchecked((int)BitConverter.SingleToUInt32Bits(value)));
 }
