@@ -14,8 +14,8 @@ public struct Fnv1a
 
     public readonly ulong Value => hash;
 
-    // Inlined into the summary's loops over an island's hundred million cells: as a call, it ran unoptimised code
-    // for all of them (its callers are compiled fully at once, it would be only once its first compilation is replaced).
+    // Inlined into the summary's loops over an island's hundred million cells: those loops are compiled fully at
+    // once, and as a call from them each step ran its unoptimised first code, for every byte.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(byte value) => hash = (hash ^ value) * Prime;
 
