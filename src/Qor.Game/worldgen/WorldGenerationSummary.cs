@@ -156,8 +156,12 @@ public sealed record WorldGenerationSummary
     /// <summary>The lighting grid as the floats its cells read back as.</summary>
     private static ulong HashLighting(LightingGrid lighting)
     {
+        // A cell's hundredths stand for one of 256 floats: the hash adds their bits as words of a small alphabet.
+        Span<uint> bits = stackalloc uint[256];
+        for (int hundredths = 0; hundredths < bits.Length; hundredths++)
+            bits[hundredths] = BitConverter.SingleToUInt32Bits(LightingGrid.ValueOf((byte)hundredths));
         var hash = new Fnv1a();
-        foreach (byte hundredths in lighting.Hundredths) hash.Add(LightingGrid.ValueOf(hundredths));
+        hash.AddWords(lighting.Hundredths, bits);
         return hash.Value;
     }
 }
