@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Qor.Engine.Core;
 
 /// <summary>
@@ -10,6 +12,8 @@ internal sealed class CloneMap
     private object[] copies = [];
 
     /// <summary>Starts a copy of <paramref name="of"/>: the slots for its parts, to be filled by the recipe.</summary>
+    // Compiled fully at its first call, as TemplateCloner.Clone is.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public object[] Begin(CloneRecipe of)
     {
         recipe = of;
@@ -18,6 +22,7 @@ internal sealed class CloneMap
     }
 
     /// <summary>Lets go of the copies, so that a map kept for reuse holds no finished object alive.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void End()
     {
         if (recipe is not null) Array.Clear(copies, 0, recipe.SourceCount);

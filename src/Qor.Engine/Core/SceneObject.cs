@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Qor.Engine.Rendering;
 
 namespace Qor.Engine.Core;
@@ -248,6 +249,8 @@ public sealed class SceneObject
 
     public override string ToString() => Name;
 
+    // Compiled fully at its first call, as TemplateCloner.Clone, which gives every copy its components through here.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Component Attach(Component component)
     {
         component.SceneObject = this;

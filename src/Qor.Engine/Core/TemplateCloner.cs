@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Qor.Engine.Core;
 
 /// <summary>
@@ -10,6 +12,9 @@ internal static class TemplateCloner
     // One map per thread, reused: islands instantiate hundreds of thousands of props.
     [ThreadStatic] private static CloneMap? reusedMap;
 
+    // A copy's path is taken for every body of an island by all cores at once: compiled fully at its first call, as the
+    // batch builders that take it are, and not counted on a counter they would all share on its way up the tiers.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SceneObject Clone(SceneObject template)
     {
         var recipe = RecipeFor(template);
@@ -42,6 +47,7 @@ internal static class TemplateCloner
     /// A template keeps its recipe until its tree changes; an object of a running scene used as a template
     /// gets a new one each time, as it changes while the game runs.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static CloneRecipe RecipeFor(SceneObject template)
     {
         if (!template.IsTemplate) return new CloneRecipe(template);

@@ -45,18 +45,22 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
+        // The local setters place every copy of an island's props, on all cores at once: compiled fully at their first call.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set { RequireMainThread(); localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set { RequireMainThread(); localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set { RequireMainThread(); localScale = value; MarkDirty(); }
     }
 
@@ -182,6 +186,7 @@ public sealed class Transform
     }
 
     /// <summary>Objects in a running scene move on their engine's main thread only; templates anywhere.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void RequireMainThread() => SceneObject.Scene?.Runtime.RequireMainThread("Moving an object");
 
     private void MarkDirty()

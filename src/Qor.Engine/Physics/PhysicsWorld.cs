@@ -260,13 +260,22 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The snapshot to query: on the main thread brought up to date first, elsewhere the one published last.</summary>
+    // Every query starts here: the check that nothing changed is inlined into it, and the bringing up to date is not.
+    // As a call of its own it was counted on its way to optimised code, by all cores on one counter, while the
+    // island's colouring cast its rays.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Snapshot Current()
     {
         var snap = snapshot;
-        if (snap.Version == Volatile.Read(ref version) || !IsMainThread) return snap;
+        return snap.Version == Volatile.Read(ref version) || !IsMainThread ? snap : BringUpToDate();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Snapshot BringUpToDate()
+    {
         lock (gate)
         {
-            snap = snapshot;
+            var snap = snapshot;
             if (snap.Version == version) return snap;
             var staticTree = staticChanged ? BuildTree(moving: false) : snap.Static;
             var movingTree = movingChanged ? BuildTree(moving: true) : snap.Moving;
