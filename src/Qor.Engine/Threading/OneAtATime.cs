@@ -25,6 +25,22 @@ public static class OneAtATime
     }
 
     /// <summary>
+    /// <see cref="For"/> over the indices of <paramref name="sizes"/>, biggest first: the last iterations taken up are
+    /// the smallest, so no worker is left finishing a big one alone. The body gets the index into <paramref name="sizes"/>.
+    /// </summary>
+    /// <exception cref="AggregateException">As for <see cref="For"/>.</exception>
+    public static void ForBiggestFirst(ReadOnlySpan<int> sizes, Action<int> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var order = new int[sizes.Length];
+        var negatedSizes = new int[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++) (order[i], negatedSizes[i]) = (i, -sizes[i]);
+        // Sorted by the negated sizes as keys: a comparison delegate would be compiled here while every core waits.
+        Array.Sort(negatedSizes, order);
+        For(order.Length, n => body(order[n]));
+    }
+
+    /// <summary>
     /// Starts the loop of <see cref="For"/> on the pool's threads and returns at once: the calling thread
     /// does other work meanwhile and then joins the loop (<see cref="Loop.Join"/>), instead of waiting idle
     /// while the pool's threads do all of it.

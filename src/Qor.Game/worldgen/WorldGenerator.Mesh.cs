@@ -37,15 +37,11 @@ public sealed partial class WorldGenerator
         // from a few instead of fresh ones (a megabyte and more each) being made for every run.
         var planes = new ConcurrentBag<LatticeIndex>();
         for (int i = Math.Min(runs, Environment.ProcessorCount); i > 0; i--) planes.Add(new LatticeIndex(land.GetLength(1) + 1, land.GetLength(2) + 1));
-        // The runs with the most quads first, so that the last ones taken up are short: sorted by their
-        // negated sizes, as a comparison delegate was compiled here while every core waited.
-        var byQuads = new int[runs];
-        var negatedSizes = new int[runs];
-        for (int r = 0; r < runs; r++) (byQuads[r], negatedSizes[r]) = (r, triangleStarts[r] - triangleStarts[r + 1]);
-        Array.Sort(negatedSizes, byQuads);
-        OneAtATime.For(runs, n =>
+        // The runs with the most quads first, so that the last ones taken up are short.
+        var runSizes = new int[runs];
+        for (int r = 0; r < runs; r++) runSizes[r] = triangleStarts[r + 1] - triangleStarts[r];
+        OneAtATime.ForBiggestFirst(runSizes, r =>
         {
-            int r = byQuads[n];
             var chunk = new LandMeshChunk(land, lengthX * r / runs, lengthX * (r + 1) / runs, triangles, triangleStarts[r], (triangleStarts[r + 1] - triangleStarts[r]) / 6, new(smoothed, vertexRooms[r], vertexRooms[r + 1] - vertexRooms[r]));
             var index = planes.TryTake(out var free) ? free : new LatticeIndex(land.GetLength(1) + 1, land.GetLength(2) + 1);
             chunk.Build(index, keepLastPlane: r + 1 < runs);

@@ -16,6 +16,24 @@ public sealed class OneAtATimeTests
         Assert.All(runs.AsSpan(0, count).ToArray(), n => Assert.Equal(1, n));
     }
 
+    /// <summary>Biggest first, every index of the sizes still runs exactly once, and the body is given the index, not the place in the order.</summary>
+    [Theory]
+    [InlineData(new int[0])]
+    [InlineData(new[] { 5 })]
+    [InlineData(new[] { 3, 9, 1, 9, 0, -2, 7 })]
+    public void BiggestFirstRunsEveryIndexOnce(int[] sizes)
+    {
+        var seen = new int[sizes.Length];
+        var sizeSeen = new int[sizes.Length];
+        OneAtATime.ForBiggestFirst(sizes, i =>
+        {
+            Interlocked.Increment(ref seen[i]);
+            sizeSeen[i] = sizes[i];
+        });
+        Assert.All(seen, n => Assert.Equal(1, n));
+        Assert.Equal(sizes, sizeSeen);
+    }
+
     [Fact]
     public void AFailingIterationReachesTheCaller()
     {

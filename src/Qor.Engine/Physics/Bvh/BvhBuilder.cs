@@ -110,21 +110,17 @@ internal static unsafe class BvhBuilder
         var lists = new List<NodeList>();
         // About one node per six items; a worker's list starts with its share of them.
         int expected = (int)Math.Min(int.MaxValue / 2, (long)n / 6 / Math.Max(1, Environment.ProcessorCount) + 64);
-        // The biggest clusters first, one at a time: the last ones taken up are the smallest, so no core is left
-        // finishing a big one alone (an island's biggest hold ten times the items of most). Sorted by their
-        // negated sizes, without a comparison delegate. Which core builds a cluster changes nothing in the tree.
-        var bySize = new int[clusters.Length];
-        var negatedSizes = new int[clusters.Length];
-        for (int k = 0; k < clusters.Length; k++) (bySize[k], negatedSizes[k]) = (k, -clusters[k].Count);
-        Array.Sort(negatedSizes, bySize);
+        // The biggest clusters first (an island's biggest hold ten times the items of most). Which core builds a
+        // cluster changes nothing in the tree.
+        var sizes = new int[clusters.Length];
+        for (int k = 0; k < clusters.Length; k++) sizes[k] = clusters[k].Count;
         // Each cluster's nodes go into a list lent to it whole, so they stay together; no more lists are made
         // than there are cores building at once.
         var free = new ConcurrentBag<NodeList>();
         try
         {
-            OneAtATime.For(clusters.Length, i =>
+            OneAtATime.ForBiggestFirst(sizes, k =>
             {
-                int k = bySize[i];
                 if (!free.TryTake(out var list))
                 {
                     list = new NodeList(expected);
